@@ -1,0 +1,298 @@
+using System.Numerics;
+
+namespace LoftPuzzle.Platform.Scenes;
+
+/// <summary>
+/// The loaded scene and the objects that survive scene changes. <see cref="LoadScene"/> only records the
+/// request; the engine replaces the scene at the end of the frame (step 8), after the requesting handler and
+/// everything else of the frame ran. On a load, every object of the old scene is destroyed except the survivors.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine engine;
+    private readonly List<ISceneSource> sources = new();
+    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> survivors = new();
+    private readonly List<(SceneObject Obj, float At, bool Unscaled)> delayed = new();
+    private readonly List<SceneObject> endOfFrame = new();
+    private string? pendingLoad;
+
+    internal SceneManager(Engine engine)
+    {
+        this.engine = engine;
+        Active = new Scene(engine, "");
+    }
+
+    /// <summary>The loaded scene (an empty unnamed scene before the first load).</summary>
+    public Scene Active { get; private set; }
+
+    public string ActiveName => Active.Name;
+
+    public IReadOnlyList<SceneObject> Survivors => survivors;
+
+    public string? PendingLoad => pendingLoad;
+
+    /// <summary>Raised after a scene has been loaded and its objects created (before their first frame).</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void AddSource(ISceneSource source) => sources.Add(source);
+
+    /// <summary>A scene made by code; wins over scene files of the same name.</summary>
+    public void Register(string name, Action<Scene> build) => builders[name] = build;
+
+    public bool Exists(string name)
+    {
+        if (builders.ContainsKey(name))
+            return true;
+        foreach (var s in sources)
+        {
+            if (s is ISceneCatalog c && c.Has(name))
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Asks for the scene <paramref name="name"/> to replace the loaded one at the end of this frame.</summary>
+    public void LoadScene(string name) => pendingLoad = name;
+
+    /// <summary>Loads a scene now (host start-up and tests); in a frame use <see cref="LoadScene"/>.</summary>
+    public void LoadSceneNow(string name)
+    {
+        pendingLoad = null;
+        Replace(name);
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (pendingLoad is null)
+            return;
+        var name = pendingLoad;
+        pendingLoad = null;
+        Replace(name);
+    }
+
+    private void Replace(string name)
+    {
+        var next = new Scene(engine, name);
+        var old = Active;
+        for (var i = old.Roots.Count - 1; i >= 0; i--)
+            old.Roots[i].DestroyNow();
+        delayed.RemoveAll(static d => d.Obj.IsDestroyed);
+        endOfFrame.RemoveAll(static o => o.IsDestroyed);
+        Active = next;
+        engine.OnSceneReplaced();
+        try
+        {
+            if (builders.TryGetValue(name, out var build))
+            {
+                build(next);
+            }
+            else
+            {
+                var built = false;
+                foreach (var s in sources)
+                {
+                    if (s.TryBuild(name, next))
+                    {
+                        built = true;
+                        break;
+                    }
+                }
+
+                if (!built)
+                    throw new SceneLoadException($"There is no scene named '{name}'.");
+            }
+        }
+        catch (SceneLoadException e)
+        {
+            engine.Log.Error($"scene '{name}' could not be loaded: {e.Message}");
+            throw;
+        }
+
+        engine.Log.Event("scene", ("name", name));
+        SceneLoaded?.Invoke(next);
+    }
+
+    /// <summary>An active object by name or path ("Canvas/panel/btn"): inactive objects are never found.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var slash = nameOrPath.IndexOf('/');
+            var root = FindIn(nameOrPath[..slash], requireActive: true, deep: false);
+            var found = root?.FindChild(nameOrPath[(slash + 1)..]);
+            return found is not null && found.ActiveInHierarchy ? found : null;
+        }
+
+        return FindIn(nameOrPath, requireActive: true, deep: true);
+    }
+
+    /// <summary>Any object by name, inactive ones included (tools, the play-script runner).</summary>
+    public SceneObject? FindIncludingInactive(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var slash = nameOrPath.IndexOf('/');
+            var root = FindIn(nameOrPath[..slash], requireActive: false, deep: false);
+            return root?.FindChild(nameOrPath[(slash + 1)..]);
+        }
+
+        return FindIn(nameOrPath, requireActive: false, deep: true);
+    }
+
+    private SceneObject? FindIn(string name, bool requireActive, bool deep)
+    {
+        foreach (var r in Active.Roots)
+        {
+            var f = FindUnder(r, name, requireActive, deep);
+            if (f is not null)
+                return f;
+        }
+
+        foreach (var r in survivors)
+        {
+            var f = FindUnder(r, name, requireActive, deep);
+            if (f is not null)
+                return f;
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindUnder(SceneObject obj, string name, bool requireActive, bool deep)
+    {
+        if (obj.IsDestroyed || (requireActive && !obj.ActiveSelf))
+            return null;
+        if (obj.Name == name)
+            return obj;
+        if (!deep)
+            return null;
+        foreach (var child in obj.Transform.Children)
+        {
+            var f = FindUnder(child.Owner, name, requireActive, deep);
+            if (f is not null)
+                return f;
+        }
+
+        return null;
+    }
+
+    /// <summary>The one component of type T in the loaded scene (or among the survivors), active or not.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in Active.Roots)
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive: true);
+            if (c is not null)
+                return c;
+        }
+
+        foreach (var r in survivors)
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive: true);
+            if (c is not null)
+                return c;
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of type T in the loaded scene and among the survivors.</summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var r in Active.Roots)
+            r.GetComponentsInChildren(into, includeInactive);
+        foreach (var r in survivors)
+            r.GetComponentsInChildren(into, includeInactive);
+    }
+
+    /// <summary>A new object in the loaded scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null, Vector3 localPosition = default)
+        => Active.CreateObject(name, parent, localPosition);
+
+    /// <summary>
+    /// A copy of the resource template <paramref name="templateName"/>, placed at a world position and rotation
+    /// (degrees about z), named like the template. Null when there is no such template.
+    /// </summary>
+    public SceneObject? Instantiate(string templateName, Vector3 position, Vector3 eulerAngles = default, SceneObject? parent = null)
+    {
+        var obj = engine.Resources.InstantiateTemplate(templateName, Active, parent);
+        if (obj is null)
+            return null;
+        obj.Transform.Position = position;
+        obj.Transform.EulerAngles = eulerAngles;
+        return obj;
+    }
+
+    /// <summary>Destroys the object at the end of this frame, or <paramref name="delay"/> seconds of scaled time later.</summary>
+    public void Destroy(SceneObject obj, float delay = 0, bool unscaled = false)
+    {
+        if (obj.IsDestroyed)
+            return;
+        if (delay <= 0)
+        {
+            if (!obj.DestroyPending)
+            {
+                obj.DestroyPending = true;
+                endOfFrame.Add(obj);
+            }
+
+            return;
+        }
+
+        var now = unscaled ? engine.Time.UnscaledNow : engine.Time.Now;
+        delayed.Add((obj, now + delay, unscaled));
+    }
+
+    /// <summary>Destroys the object and its children now; their components stop at once (a sound stops playing).</summary>
+    public void DestroyImmediate(SceneObject obj) => obj.DestroyNow();
+
+    /// <summary>Frame step 8: delayed destructions that fell due, then the ones requested this frame.</summary>
+    internal void ApplyDestructions()
+    {
+        for (var i = 0; i < delayed.Count; i++)
+        {
+            var (obj, at, unscaled) = delayed[i];
+            var now = unscaled ? engine.Time.UnscaledNow : engine.Time.Now;
+            if (obj.IsDestroyed)
+            {
+                delayed.RemoveAt(i--);
+            }
+            else if (now + 1e-6f >= at)
+            {
+                delayed.RemoveAt(i--);
+                obj.DestroyNow();
+            }
+        }
+
+        for (var i = 0; i < endOfFrame.Count; i++)
+            endOfFrame[i].DestroyNow();
+        endOfFrame.Clear();
+    }
+
+    internal void MoveToSurvivors(SceneObject obj)
+    {
+        if (survivors.Contains(obj))
+            return;
+        obj.Scene?.RemoveRoot(obj);
+        obj.Scene = null;
+        survivors.Add(obj);
+    }
+
+    internal void Forget(SceneObject obj)
+    {
+        if (obj.Parent is not null)
+            return;
+        obj.Scene?.RemoveRoot(obj);
+        survivors.Remove(obj);
+    }
+}
+
+/// <summary>A scene source that can tell which scenes it has without building them.</summary>
+public interface ISceneCatalog
+{
+    bool Has(string name);
+
+    IEnumerable<string> Names { get; }
+}
