@@ -1,0 +1,16 @@
+using System.Globalization;
+
+namespace LoftPuzzle.Game;
+
+/// <summary>What the game asks of the device: its language and its local clock.</summary>
+internal static class DeviceInfo
+{
+    /// <summary>The language code the player chose on the command line, else the system's.</summary>
+    public static string systemLanguage() =>
+        GameRuntime.Engine.Device.LanguageOverride ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+
+    /// <summary>True when the language came from the command line rather than the system.</summary>
+    public static bool languageChosenByPlayer() => GameRuntime.Engine.Device.LanguageOverride is not null;
+
+    public static DateTime localNow() => DateTime.Now;
+}

@@ -1,0 +1,80 @@
+using LoftPuzzle.Game;
+
+namespace LoftPuzzle.Text;
+
+/// <summary>
+/// The text tables of every language and the one in use. Every scene that shows texts holds one
+/// (found through <see cref="Singleton{T}.Instance"/>). The tables are parsed on first use; screens
+/// select the language when they start, and a key the table lacks is shown as the key itself.
+/// </summary>
+internal sealed class Localization : Singleton<Localization>
+{
+    /// <summary>
+    /// The table resources, one per language in a fixed order: 0 English (the default), 1 German,
+    /// 2 Russian. A resource's file name without its extension is its table's name.
+    /// </summary>
+    public string[] languages = Array.Empty<string>();
+
+    /// <summary>Every parsed table by name; null until the first selection.</summary>
+    public Dictionary<string, Dictionary<string, string>>? data;
+
+    /// <summary>Called, in the order of subscription, every time a table is selected.</summary>
+    public readonly List<Action> onLocalize = new();
+
+    /// <summary>The table in use.</summary>
+    public Dictionary<string, string>? CurrentData { get; set; }
+
+    /// <summary>Reads a resource's text; the asset folder unless a test gives its own.</summary>
+    internal Func<string, string?>? readText;
+
+    /// <summary>The value of <paramref name="key"/> in the table of the scene's <see cref="Localization"/>, or the key.</summary>
+    public static string Get(string key)
+    {
+        var loc = Instance;
+        return loc is null ? key : loc.GetString(key);
+    }
+
+    public void Generate()
+    {
+        var log = GameRuntime.Engine.Log;
+        data = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var resource in languages)
+        {
+            var name = TableName(resource);
+            var text = (readText ?? GameRuntime.Engine.Resources.ReadText)(resource);
+            if (text is null)
+                log.Error($"text table '{resource}' is missing; its texts show as their keys");
+            var table = TextTable.Parse(text ?? "", (key, line) =>
+                log.Warning($"text table '{resource}', line {line}: the key '{key}' was already given; the first value is kept"));
+            if (!data.TryAdd(name, table))
+                log.Error($"two text tables are named '{name}'; the first is kept");
+        }
+    }
+
+    public void SetLanguage(int id)
+    {
+        if (data is null)
+            Generate();
+        if (id < 0 || id >= languages.Length)
+            return;
+        CurrentData = data!.TryGetValue(TableName(languages[id]), out var table) ? table : null;
+        for (var i = 0; i < onLocalize.Count; i++)
+            onLocalize[i]();
+    }
+
+    public string GetString(string key)
+    {
+        if (CurrentData is null && languages.Length > 0)
+            SetLanguage(0);
+        return CurrentData is not null && CurrentData.TryGetValue(key, out var value) ? value : key;
+    }
+
+    /// <summary>"text/en.txt" is the table "en".</summary>
+    internal static string TableName(string resource)
+    {
+        var slash = Math.Max(resource.LastIndexOf('/'), resource.LastIndexOf('\\'));
+        var file = resource[(slash + 1)..];
+        var dot = file.LastIndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
+}
