@@ -1,7 +1,32 @@
+using LoftPuzzle.Platform;
+using LoftPuzzle.Platform.Scenes;
+
 namespace LoftPuzzle;
 
 internal static class Program
 {
+    /// <summary>The scene the game opens with: the splash, which goes on to the main menu.</summary>
+    internal const string FirstScene = "Splash";
+
+    /// <summary>The object of a level scene that carries the level script and receives the level's messages.</summary>
+    internal const string LevelRoot = "gameContainer";
+
+    /// <summary>Lets scene files name the game's components and checks that a scene has one level root.</summary>
+    internal static void ConfigureScenes()
+    {
+        SceneFiles.RegisterAssembly(typeof(Program).Assembly);
+        SceneFiles.LevelRootName = LevelRoot;
+    }
+
+    /// <summary>An engine set up as the game runs it: the game's components known, its scene and template files loadable.</summary>
+    internal static Engine CreateEngine(EngineOptions options)
+    {
+        ConfigureScenes();
+        var engine = new Engine(options);
+        SceneFiles.Install(engine);
+        return engine;
+    }
+
     private static int Main(string[] args)
     {
         _ = args;
