@@ -1,21 +1,322 @@
+using System.Numerics;
+using LoftPuzzle.Platform.Input;
+using LoftPuzzle.Platform.Scenes;
+
 namespace LoftPuzzle.Platform.Rendering;
 
 /// <summary>
-/// The interface's side of the frame (step 4, before the gesture recognizer): presses on buttons and
-/// toggles. A finger that goes down on an interface element is captured, so it makes no gesture.
+/// What the screen shows and the interface's side of the frame. It keeps the world's sprites, the canvases
+/// and the masks as they are created, and in frame step 4 (before the gesture recognizer) it lays the
+/// canvases out and turns fingers into presses of buttons and toggles:
+/// <list type="bullet">
+/// <item>a finger that goes down where the topmost element under it belongs to an interactable control is
+/// held by that control and captured, so it makes no gesture;</item>
+/// <item>the control is pressed when that finger comes up over it again (the topmost element there is
+/// still the control's); lifted elsewhere or cancelled, nothing is pressed.</item>
+/// </list>
+/// Everything here works without a window: the screen size is the input's.
 /// </summary>
 public sealed class UiSystem
 {
     private readonly Engine engine;
+    private readonly List<SpriteRenderer> sprites = new(256);
+    private readonly List<Canvas> canvases = new(8);
+    private readonly List<Mask> masks = new(4);
+    private readonly List<UiElement> elements = new(256);
+    private readonly List<(int Finger, UiControl Control)> held = new(4);
+    private long sequence;
 
     internal UiSystem(Engine engine) => this.engine = engine;
 
+    /// <summary>The interface elements in drawing order (after <see cref="UpdateLayout"/>): later ones are on top.</summary>
+    public IReadOnlyList<UiElement> Elements => elements;
+
+    /// <summary>Every world sprite renderer, in order of creation (the renderer sorts them by z).</summary>
+    public IReadOnlyList<SpriteRenderer> Sprites => sprites;
+
+    /// <summary>The masks, in order of creation; the active ones are drawn last of all.</summary>
+    public IReadOnlyList<Mask> Masks => masks;
+
+    /// <summary>
+    /// Places the canvases on the screen, runs the layout containers and lists the elements in drawing
+    /// order. The frame does it before handling fingers; a renderer does it again before drawing.
+    /// </summary>
+    public void UpdateLayout()
+    {
+        elements.Clear();
+        SortCanvases();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled || HasCanvasAbove(c.GameObject))
+                continue;
+            c.Apply();
+            Visit(c.GameObject);
+        }
+    }
+
+    /// <summary>
+    /// The world sprites that show something, in drawing order: far to near (larger world z first), equal z
+    /// in order of creation. Fills <paramref name="into"/> (cleared first) and allocates nothing once it has grown.
+    /// </summary>
+    public void GetSpriteDrawOrder(List<SpriteRenderer> into)
+    {
+        into.Clear();
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            if (sprites[i].IsVisible)
+                into.Add(sprites[i]);
+        }
+
+        for (var i = 1; i < into.Count; i++)
+        {
+            var s = into[i];
+            var z = s.Transform.Position.Z;
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(into[j], z, s.Sequence))
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+
+            into[j + 1] = s;
+        }
+    }
+
+    private static bool DrawsAfter(SpriteRenderer a, float z, long sequence)
+    {
+        var az = a.Transform.Position.Z;
+        return az < z || (az == z && a.Sequence > sequence);
+    }
+
+    /// <summary>The topmost element under a screen point that fingers can hit, or null.</summary>
+    public UiElement? HitTest(Vector2 screen)
+    {
+        for (var i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (!e.RaycastTarget || e.IsDestroyed || !e.IsActiveAndEnabled)
+                continue;
+            if (e.ScreenBounds.Contains(screen))
+                return e;
+        }
+
+        return null;
+    }
+
+    /// <summary>The control that owns an element: the element itself or the nearest control on its object or above.</summary>
+    public static UiControl? ControlOf(UiElement? element)
+    {
+        for (var o = element?.GameObject; o is not null; o = o.Parent)
+        {
+            var cs = o.Components;
+            for (var i = 0; i < cs.Count; i++)
+            {
+                if (cs[i] is UiControl control && control.IsActiveAndEnabled)
+                    return control;
+            }
+
+            if (o.GetComponent<Canvas>() is not null)
+                break;
+        }
+
+        return null;
+    }
+
+    /// <summary>Frame step 4: lays out the interface and handles this frame's fingers.</summary>
     internal void ProcessPointer()
     {
-        _ = engine;
+        UpdateLayout();
+        var input = engine.Input;
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    Begin(t);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    Hover(t);
+                    break;
+                case TouchPhase.Ended:
+                    End(t, press: true);
+                    break;
+                case TouchPhase.Canceled:
+                    End(t, press: false);
+                    break;
+            }
+        }
     }
 
     internal void OnSceneReplaced()
     {
+        for (var i = 0; i < held.Count; i++)
+        {
+            held[i].Control.IsPressed = false;
+            held[i].Control.HeldFingers = 0;
+        }
+
+        held.Clear();
+        elements.Clear();
+        sprites.RemoveAll(static s => s.IsDestroyed);
+        canvases.RemoveAll(static c => c.IsDestroyed);
+        masks.RemoveAll(static m => m.IsDestroyed);
     }
+
+    /// <summary>Forgets every finger a control holds (it was switched off or destroyed).</summary>
+    internal void LetGo(UiControl control)
+    {
+        for (var i = held.Count - 1; i >= 0; i--)
+        {
+            if (held[i].Control == control)
+                held.RemoveAt(i);
+        }
+
+        control.HeldFingers = 0;
+        control.IsPressed = false;
+    }
+
+    internal long AddSprite(SpriteRenderer s)
+    {
+        sprites.Add(s);
+        return ++sequence;
+    }
+
+    internal void RemoveSprite(SpriteRenderer s) => sprites.Remove(s);
+
+    internal long AddCanvas(Canvas c)
+    {
+        canvases.Add(c);
+        return ++sequence;
+    }
+
+    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+
+    internal long AddMask(Mask m)
+    {
+        masks.Add(m);
+        return ++sequence;
+    }
+
+    internal void RemoveMask(Mask m) => masks.Remove(m);
+
+    private void Begin(Touch t)
+    {
+        var control = ControlOf(HitTest(t.Position));
+        if (control is null || !control.CanPress)
+            return;
+        Release(t.FingerId);
+        held.Add((t.FingerId, control));
+        control.HeldFingers++;
+        control.IsPressed = true;
+        engine.Input.Capture(t.FingerId);
+    }
+
+    private void Hover(Touch t)
+    {
+        var i = IndexOf(t.FingerId);
+        if (i < 0)
+            return;
+        var control = held[i].Control;
+        control.IsPressed = control.CanPress && ControlOf(HitTest(t.Position)) == control;
+    }
+
+    private void End(Touch t, bool press)
+    {
+        var i = IndexOf(t.FingerId);
+        if (i < 0)
+            return;
+        var control = held[i].Control;
+        Release(t.FingerId);
+        if (press && !control.IsDestroyed && control.CanPress && ControlOf(HitTest(t.Position)) == control)
+            control.Press();
+    }
+
+    private void Release(int finger)
+    {
+        var i = IndexOf(finger);
+        if (i < 0)
+            return;
+        var control = held[i].Control;
+        held.RemoveAt(i);
+        control.HeldFingers--;
+        if (control.HeldFingers == 0)
+            control.IsPressed = false;
+    }
+
+    private int IndexOf(int finger)
+    {
+        for (var i = 0; i < held.Count; i++)
+        {
+            if (held[i].Finger == finger)
+                return i;
+        }
+
+        return -1;
+    }
+
+    private void Visit(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return;
+        var cs = obj.Components;
+        for (var i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (!c.Enabled || c.IsDestroyed)
+                continue;
+            switch (c)
+            {
+                case GridLayout g:
+                    g.Arrange();
+                    break;
+                case HorizontalLayout h:
+                    h.Arrange();
+                    break;
+            }
+        }
+
+        for (var i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is UiElement e and not Canvas and not Mask && e.Enabled && !e.IsDestroyed)
+                elements.Add(e);
+        }
+
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Visit(children[i].Owner);
+    }
+
+    private static bool HasCanvasAbove(SceneObject obj)
+    {
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Canvas>() is not null)
+                return true;
+        }
+
+        return false;
+    }
+
+    private void SortCanvases()
+    {
+        // Insertion sort: stable and allocation-free, and the list is almost always sorted already.
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && Before(c, canvases[j]))
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+
+            canvases[j + 1] = c;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) => a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.Sequence < b.Sequence);
 }
