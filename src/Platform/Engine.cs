@@ -141,6 +141,9 @@ public sealed class Engine
                     ForEachActive(static c => c.FixedUpdate(), nameof(Component.FixedUpdate));
                     Physics.Step(Time.FixedDeltaTime);
                     Physics.DispatchTriggerEntries();
+
+                    // A shake lasts exactly one fixed step, whatever the frame rate.
+                    Input.FixedStepDone();
                 }
                 finally
                 {

@@ -34,20 +34,27 @@ public enum Key
 
 /// <summary>
 /// What the player does, sampled once at the start of a frame (step 1). Hosts and the play-script runner
-/// feed the raw state (fingers down or up at a position, keys, the accelerometer) at any time; the frame
-/// turns it into touches with phases. A finger pressed and released between two frames still shows one
-/// Began frame and one Ended frame, so no press is lost.
+/// feed the raw state (fingers down or up at a position, keys, the accelerometer, a shake, pinch steps) at
+/// any time between frames; the frame turns it into touches with phases. A finger pressed and released
+/// between two frames still shows one Began frame and one Ended frame, and a finger lifted and pressed again
+/// between two frames shows its Ended frame before it begins anew, so no press and no release is lost.
 /// </summary>
 public sealed class InputState
 {
     private readonly Dictionary<int, RawFinger> raw = new();
     private readonly List<Touch> touches = new(4);
     private readonly List<int> fingerOrder = new(4);
+    private readonly List<int> scratchIds = new(4);
     private readonly HashSet<int> captured = new();
+    private readonly List<int> pinchRuns = new(4);
     private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] keysRaw = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] keysPrev = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] keysPressedSinceLast = new bool[Enum.GetValues<Key>().Length];
+    private Vector3 acceleration = new(0, 0, -1);
+    private bool joltArmed;
+    private float joltAge;
+    private float pinchLinger;
 
     public InputState(int screenWidth, int screenHeight) => SetScreenSize(screenWidth, screenHeight);
 
@@ -60,11 +67,20 @@ public sealed class InputState
 
     public int TouchCount => touches.Count;
 
-    /// <summary>The accelerometer in g: x is the tilt left (-) and right (+), about -1 in y when the device lies flat facing up.</summary>
-    public Vector3 Acceleration { get; private set; } = new(0, 0, -1);
+    /// <summary>
+    /// The accelerometer in g: x is the tilt left (-) and right (+); a device lying flat, face up, reads
+    /// (0, 0, -1). While a shake is on its way (<see cref="Shake"/>) the reading carries its jolt.
+    /// </summary>
+    public Vector3 Acceleration => joltArmed ? acceleration + GestureSettings.ShakeJolt : acceleration;
 
     /// <summary>Seconds since the last frame's sampling (real time).</summary>
     public float DeltaTime { get; private set; }
+
+    /// <summary>This frame's injected pinch step: +1 spreads, -1 closes, 0 none (read by the recognizer).</summary>
+    internal int PinchStep { get; private set; }
+
+    /// <summary>True while injected pinch steps keep a pinch open (from the first step until it lingered out).</summary>
+    internal bool PinchInjected { get; private set; }
 
     public void SetScreenSize(int width, int height)
     {
@@ -109,14 +125,26 @@ public sealed class InputState
     /// <summary>Puts finger <paramref name="fingerId"/> down (or keeps it down) at a screen position.</summary>
     public void FingerDown(int fingerId, Vector2 position)
     {
-        if (raw.TryGetValue(fingerId, out var f) && f.Down)
+        if (raw.TryGetValue(fingerId, out var f))
         {
+            if (!f.Down && f.Known)
+            {
+                // Lifted and pressed again since the last frame: the release is shown first.
+                f.ReleasedBetween = true;
+                f.PressedSinceLast = true;
+            }
+            else if (!f.Down)
+            {
+                f.PressedSinceLast = true;
+            }
+
+            f.Down = true;
             f.Position = position;
             raw[fingerId] = f;
             return;
         }
 
-        raw[fingerId] = new RawFinger { Down = true, Position = position, PressedSinceLast = true, Known = f.Known };
+        raw[fingerId] = new RawFinger { Down = true, Position = position, PressedSinceLast = true };
     }
 
     public void FingerUp(int fingerId)
@@ -131,7 +159,10 @@ public sealed class InputState
     /// <summary>Lifts every finger as cancelled (the window lost the focus).</summary>
     public void CancelFingers()
     {
-        foreach (var id in raw.Keys.ToArray())
+        scratchIds.Clear();
+        foreach (var id in raw.Keys)
+            scratchIds.Add(id);
+        foreach (var id in scratchIds)
         {
             var f = raw[id];
             f.Down = false;
@@ -149,7 +180,29 @@ public sealed class InputState
             keysPressedSinceLast[(int)key] = true;
     }
 
-    public void SetAcceleration(Vector3 g) => Acceleration = g;
+    /// <summary>Sets the accelerometer reading (g) that holds until the next call.</summary>
+    public void SetAcceleration(Vector3 g) => acceleration = g;
+
+    /// <summary>
+    /// The device is shaken once: the accelerometer carries <see cref="GestureSettings.ShakeJolt"/> until
+    /// exactly one fixed step has run with it, which a shake detector sees as one shake. A shake that no fixed
+    /// step reads within <see cref="GestureSettings.ShakeJoltLifetime"/> (the game is paused) is dropped.
+    /// </summary>
+    public void Shake()
+    {
+        joltArmed = true;
+        joltAge = 0f;
+    }
+
+    /// <summary>
+    /// Queues pinch steps as two fingers would make them: <paramref name="steps"/> &gt; 0 spreads, &lt; 0 closes,
+    /// one pinch update per step and per frame, in the order queued (the mouse wheel, the play script).
+    /// </summary>
+    public void Pinch(int steps)
+    {
+        if (steps != 0)
+            pinchRuns.Add(steps);
+    }
 
     /// <summary>Frame step 1: raw state becomes this frame's touches and keys.</summary>
     internal void BeginFrame(float unscaledDelta)
@@ -162,6 +215,15 @@ public sealed class InputState
             keysDown[k] = keysRaw[k] || (keysPressedSinceLast[k] && !keysPrev[k]);
             keysPressedSinceLast[k] = false;
         }
+
+        if (joltArmed)
+        {
+            joltAge += unscaledDelta;
+            if (joltAge > GestureSettings.ShakeJoltLifetime)
+                joltArmed = false;
+        }
+
+        SamplePinchSteps(unscaledDelta);
 
         touches.Clear();
         foreach (var id in raw.Keys)
@@ -177,60 +239,99 @@ public sealed class InputState
                 continue;
             TouchPhase phase;
             var delta = f.Known ? f.Position - f.LastPosition : Vector2.Zero;
-            if (f.Cancel)
-                phase = TouchPhase.Canceled;
-            else if (f.PressedSinceLast && !f.Known)
+            if (!f.Known)
+            {
+                if (!f.Down && f.Cancel)
+                {
+                    // Cancelled before any frame saw it: it never was a touch.
+                    raw.Remove(id);
+                    fingerOrder.RemoveAt(i--);
+                    continue;
+                }
+
                 phase = TouchPhase.Began;
-            else if (!f.Down)
+            }
+            else if (f.Cancel)
+            {
+                phase = TouchPhase.Canceled;
+            }
+            else if (!f.Down || f.ReleasedBetween)
+            {
                 phase = TouchPhase.Ended;
+            }
             else
+            {
                 phase = delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
+            }
 
             touches.Add(new Touch(id, phase, f.Position, delta));
             f.LastPosition = f.Position;
             f.Known = phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             f.PressedSinceLast = false;
+            f.ReleasedBetween = false;
+            f.Cancel = false;
             raw[id] = f;
         }
     }
+
+    /// <summary>After each fixed step: a shake has been read by exactly this one step.</summary>
+    internal void FixedStepDone() => joltArmed = false;
 
     /// <summary>End of frame: fingers that ended are forgotten, their capture too.</summary>
     internal void EndFrame()
     {
         foreach (var t in touches)
         {
-            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                continue;
+            captured.Remove(t.FingerId);
+            if (!raw.TryGetValue(t.FingerId, out var f))
+                continue;
+            if (f.Down || f.PressedSinceLast)
             {
-                captured.Remove(t.FingerId);
-                if (raw.TryGetValue(t.FingerId, out var f) && !f.Down)
-                {
-                    if (f.PressedSinceLast)
-                    {
-                        // Pressed again since: it begins next frame.
-                        f.Cancel = false;
-                        raw[t.FingerId] = f;
-                    }
-                    else
-                    {
-                        raw.Remove(t.FingerId);
-                        fingerOrder.Remove(t.FingerId);
-                    }
-                }
-                else if (raw.TryGetValue(t.FingerId, out var g) && g.Down)
-                {
-                    g.Known = false;
-                    g.PressedSinceLast = true;
-                    g.Cancel = false;
-                    raw[t.FingerId] = g;
-                }
+                // Pressed again since: it begins next frame.
+                f.Known = false;
+                f.PressedSinceLast = true;
+                f.Cancel = false;
+                raw[t.FingerId] = f;
+            }
+            else
+            {
+                raw.Remove(t.FingerId);
+                fingerOrder.Remove(t.FingerId);
             }
         }
+    }
+
+    private void SamplePinchSteps(float unscaledDelta)
+    {
+        PinchStep = 0;
+        if (pinchRuns.Count > 0)
+        {
+            var run = pinchRuns[0];
+            PinchStep = Math.Sign(run);
+            run -= PinchStep;
+            if (run == 0)
+                pinchRuns.RemoveAt(0);
+            else
+                pinchRuns[0] = run;
+            PinchInjected = true;
+            pinchLinger = GestureSettings.PinchStepLinger;
+            return;
+        }
+
+        if (!PinchInjected)
+            return;
+        pinchLinger -= unscaledDelta;
+        if (pinchLinger <= 0f)
+            PinchInjected = false;
     }
 
     private struct RawFinger
     {
         public bool Down;
         public bool PressedSinceLast;
+        public bool ReleasedBetween;
         public bool Known;
         public bool Cancel;
         public Vector2 Position;

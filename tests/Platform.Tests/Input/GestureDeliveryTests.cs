@@ -1,0 +1,133 @@
+using LoftPuzzle.Platform.Input;
+
+namespace LoftPuzzle.Platform.Tests.Input;
+
+public sealed class GestureDeliveryTests
+{
+    public static TheoryData<string, Action<GestureReceiver>, string[]> Receivers => new()
+    {
+        { "defaults", _ => { }, new[] { "OnTap A" } },
+        { "the first level's name", r => r.TapMessage = "tapBread", new[] { "tapBread A" } },
+        { "the second level's name", r => r.TapMessage = "tap", new[] { "tap A" } },
+        { "a name nobody answers", r => r.TapMessage = "tapCup", Array.Empty<string>() },
+        { "taps not wanted", r => r.ReceiveTap = false, Array.Empty<string>() },
+        { "tap silenced", r => r.TapMessage = "", Array.Empty<string>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Receivers))]
+    public void Taps_arrive_under_the_name_the_scene_gives_them(string setup, Action<GestureReceiver> configure, string[] expected)
+    {
+        _ = setup;
+        var f = new GestureFixture(configure);
+        f.Stroke(150, 150, 1);
+        Assert.Equal(expected, f.Lines.Where(l => !l.StartsWith("OnFingerHover", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "OnFingerHover Enter A", "OnFingerHover Exit A" }, f.Of("OnFingerHover"));   // the rest comes as before
+    }
+
+    [Fact]
+    public void A_renamed_drag_arrives_under_its_new_name_only()
+    {
+        var f = new GestureFixture(r =>
+        {
+            r.DragMessage = "dragBasket";
+            r.ReceiveFingerHover = false;
+            r.ReceiveFingerMove = false;
+        });
+        f.Stroke(150, 190, 2);
+        Assert.Equal(new[] { "dragBasket Started A 170,360", "dragBasket Updated A 190,360", "dragBasket Ended A 190,360" }, f.Lines);
+    }
+
+    [Fact]
+    public void A_finger_captured_by_the_interface_makes_no_gesture_while_another_finger_does()
+    {
+        var f = new GestureFixture();
+        f.Down(150, finger: 0);
+        f.Input.Capture(0);     // it went down on a button
+        f.Down(550, finger: 1);
+        f.Frame();
+        f.Down(400, finger: 0);
+        f.Frame();
+        f.Up(finger: 0);
+        f.Up(finger: 1);
+        f.Frame();
+        Assert.Equal(new[] { "OnFingerHover Enter C", "OnFingerHover Exit C" }, f.Of("OnFingerHover"));
+        Assert.Equal(new[] { "OnTap C" }, f.Of("OnTap"));
+        Assert.Empty(f.Of("OnDrag"));
+        Assert.Empty(f.Of("OnFingerMove"));
+        Assert.Empty(f.Of("OnSwipe"));
+    }
+
+    [Fact]
+    public void A_finger_taken_by_the_interface_mid_press_ends_what_it_began()
+    {
+        var f = new GestureFixture();
+        f.Down(150);
+        f.Frame();
+        f.Down(200);
+        f.Frame();
+        f.Input.Capture(0);
+        f.Down(250);
+        f.Frame();
+        f.Up();
+        f.Frame();
+        Assert.Equal(
+            new[] { "OnFingerHover Enter A", "OnFingerMove Started A", "OnDrag Started A 200,360", "OnFingerMove Ended A", "OnDrag Ended A 200,360", "OnFingerHover Exit A" },
+            f.Lines);
+    }
+
+    [Fact]
+    public void Without_an_active_receiver_nothing_is_sent_and_fingers_down_meanwhile_wait_for_their_lift()
+    {
+        var f = new GestureFixture();
+        f.Receiver.Enabled = false;
+        f.Down(150);
+        f.Frame();
+        f.Receiver.Enabled = true;
+        f.Down(180);
+        f.Frame();      // this press began unheard: it stays unheard
+        f.Up();
+        f.Frame();
+        Assert.Empty(f.Lines);
+        f.Stroke(350, 350, 1);
+        Assert.Equal(new[] { "OnFingerHover Enter B", "OnTap B", "OnFingerHover Exit B" }, f.Lines);
+    }
+
+    [Fact]
+    public void The_receiver_enabled_last_hears_the_gestures_and_the_earlier_one_again_when_it_goes()
+    {
+        var f = new GestureFixture();
+        var other = f.Game.Scene.CreateObject("menuRoot");
+        other.AddComponent<GestureReceiver>().ReceiveFingerHover = false;
+        var otherLog = other.AddComponent<GestureLog>();
+        f.Stroke(150, 150, 1);
+        other.SetActive(false);
+        f.Stroke(350, 350, 1);
+        Assert.Equal(new[] { "OnTap A" }, otherLog.Lines);
+        Assert.Equal(new[] { "OnFingerHover Enter B", "OnTap B", "OnFingerHover Exit B" }, f.Lines);
+    }
+
+    [Fact]
+    public void A_press_that_outlives_its_scene_makes_no_gesture_in_the_next()
+    {
+        var f = new GestureFixture();
+        f.Engine.Scenes.Register("next", s =>
+        {
+            var root = s.CreateObject("gameContainer");
+            root.AddComponent<GestureReceiver>();
+            root.AddComponent<GestureLog>();
+        });
+        f.Down(150);
+        f.Frame();
+        f.Engine.Scenes.LoadScene("next");
+        f.Frame();
+        var log = f.Engine.Scenes.Find("gameContainer")!.GetComponent<GestureLog>()!;
+        f.Down(400);
+        f.Frame();
+        f.Up();
+        f.Frame();
+        Assert.Empty(log.Lines);
+        f.Stroke(350, 350, 1);
+        Assert.Equal(new[] { "OnFingerHover Enter B", "OnTap B", "OnFingerHover Exit B" }, log.Lines);
+    }
+}
