@@ -248,6 +248,13 @@ public sealed class SceneManager
     /// <summary>Destroys the object and its children now; their components stop at once (a sound stops playing).</summary>
     public void DestroyImmediate(SceneObject obj) => obj.DestroyNow();
 
+    /// <summary>Removes one component now and leaves its object; a destroyed audio source stops at once.</summary>
+    public void DestroyImmediate(Component component)
+    {
+        if (!component.IsDestroyed)
+            component.DestroyNow(component.GameObject.ActiveInHierarchy);
+    }
+
     /// <summary>Frame step 8: delayed destructions that fell due, then the ones requested this frame.</summary>
     internal void ApplyDestructions()
     {
