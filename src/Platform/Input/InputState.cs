@@ -267,7 +267,8 @@ public sealed class InputState
             touches.Add(new Touch(id, phase, f.Position, delta));
             f.LastPosition = f.Position;
             f.Known = phase is not (TouchPhase.Ended or TouchPhase.Canceled);
-            f.PressedSinceLast = false;
+            // A press that came after the release shown now begins next frame, even if it was released too.
+            f.PressedSinceLast = !f.Known && f.ReleasedBetween;
             f.ReleasedBetween = false;
             f.Cancel = false;
             raw[id] = f;
