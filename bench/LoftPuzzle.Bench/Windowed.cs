@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using LoftPuzzle.Platform;
+using LoftPuzzle.Platform.Hosting;
+using LoftPuzzle.Platform.Tests.Rendering;
+
+namespace LoftPuzzle.Bench;
+
+/// <summary>
+/// Windowed checks that need a display (run under xvfb-run):
+/// <c>smoke OUT.png</c> draws the rendering test scene and saves a screenshot;
+/// <c>sprites [N] [FRAMES]</c> draws the scene with N extra sprites (200 by default) and prints the mean
+/// frame time over FRAMES frames (300 by default) after a warm-up.
+/// </summary>
+internal static class Windowed
+{
+    public static int Run(string[] args)
+    {
+        var assets = RenderSmokeScene.WriteAssets(
+            Path.Combine(AppContext.BaseDirectory, "assets"),
+            Path.Combine(Path.GetTempPath(), "loftpuzzle-smoke-assets"));
+        var sprites = args[0] == "sprites" && args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200;
+        var frames = args[0] == "sprites" && args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 300;
+        var engine = new Engine(new EngineOptions { AssetRoot = assets, Seed = 1 });
+        engine.Log.EchoToConsole = true;
+        engine.Scenes.Register(RenderSmokeScene.Name, s => RenderSmokeScene.Build(s, args[0] == "sprites" ? sprites : 0));
+        engine.Scenes.LoadSceneNow(RenderSmokeScene.Name);
+        var host = new DesktopHost(engine);
+        var clock = new Stopwatch();
+        const int warmUp = 30;
+        host.BeforeFrame += () =>
+        {
+            var n = host.Frames;
+            if (args[0] == "smoke")
+            {
+                if (n == 10)
+                {
+                    host.RequestScreenshot(args.Length > 1 ? args[1] : "smoke.png");
+                    host.Exit(0);
+                }
+
+                return;
+            }
+
+            // Moves every sprite a little each frame, so nothing is cached from frame to frame.
+            foreach (var r in engine.Ui.Sprites)
+                r.Transform.LocalPosition += new System.Numerics.Vector3(MathF.Sin(n * 0.05f) * 0.01f, 0, 0);
+            if (n == warmUp)
+                clock.Start();
+            if (n == warmUp + frames)
+            {
+                clock.Stop();
+                Console.WriteLine($"{sprites} sprites at {engine.Input.ScreenWidth}x{engine.Input.ScreenHeight}: {clock.Elapsed.TotalMilliseconds / frames:F2} ms a frame over {frames} frames");
+                host.Exit(0);
+            }
+        };
+        return host.Run();
+    }
+}

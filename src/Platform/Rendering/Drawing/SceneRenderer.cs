@@ -1,0 +1,247 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace LoftPuzzle.Platform.Rendering.Drawing;
+
+/// <summary>
+/// Draws an engine's frame with MonoGame (frame step 9): the main camera's background, the world sprites far
+/// to near through the main camera (wherever it has been moved or shaken to), then the canvases in their
+/// order, then the masks over everything. Colours are straight alpha in the game and premultiplied here.
+/// A texture that cannot be read is drawn as a grey placeholder; nothing here throws for bad content.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private static readonly Color DefaultBackground = new(0.93f, 0.87f, 0.76f, 1f);
+    private readonly GraphicsDevice device;
+    private readonly Engine engine;
+    private readonly SpriteBatch batch;
+    private readonly TextureCache textures;
+    private readonly Shapes shapes;
+    private readonly TextDrawer texts;
+    private readonly List<SpriteRenderer> order = new(256);
+
+    public SceneRenderer(GraphicsDevice device, Engine engine)
+    {
+        this.device = device;
+        this.engine = engine;
+        batch = new SpriteBatch(device);
+        textures = new TextureCache(device, engine);
+        shapes = new Shapes(device);
+        texts = new TextDrawer(engine);
+    }
+
+    /// <summary>Draws the frame into the current render target (the window when none is set).</summary>
+    public void Draw()
+    {
+        var vp = device.Viewport;
+        var width = vp.Width;
+        var height = vp.Height;
+        var camera = engine.MainCamera is { IsDestroyed: false } c && c.IsActiveAndEnabled ? c : null;
+        device.Clear(ToXna(camera?.Background ?? DefaultBackground));
+
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        if (camera is not null)
+            DrawWorld(camera, height);
+        engine.Ui.UpdateLayout();
+        DrawInterface(height);
+        DrawMasks(width, height);
+        batch.End();
+        texts.Sweep();
+    }
+
+    /// <summary>
+    /// Draws the frame into an off-screen picture of the window's size and writes it as a PNG (opaque, in the
+    /// colours shown). The folder is created when missing. Returns false (and logs why) when it cannot be written.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        var pp = device.PresentationParameters;
+        var w = Math.Max(1, pp.BackBufferWidth);
+        var h = Math.Max(1, pp.BackBufferHeight);
+        try
+        {
+            using var target = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+            device.SetRenderTarget(target);
+            try
+            {
+                Draw();
+            }
+            finally
+            {
+                device.SetRenderTarget(null);
+            }
+
+            var data = new XnaColor[w * h];
+            target.GetData(data);
+            for (var i = 0; i < data.Length; i++)
+                data[i].A = 255;
+            using var picture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+            picture.SetData(data);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            using var file = File.Create(path);
+            picture.SaveAsPng(file, w, h);
+            engine.Log.Event("screenshot", ("path", path), ("width", w), ("height", h));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            engine.Log.Error($"screenshot '{path}' could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    private void DrawWorld(Camera camera, int screenHeight)
+    {
+        engine.Ui.GetSpriteDrawOrder(order);
+        var pixelsPerUnit = 1f / camera.UnitsPerPixel;
+        for (var i = 0; i < order.Count; i++)
+        {
+            var r = order[i];
+            var tex = textures.Get(r.Sprite, out _);
+            var size = r.WorldSize(tex.Width, tex.Height) * pixelsPerUnit;
+            var at = camera.WorldToScreen(r.Transform.Position);
+            var scale = r.Transform.LossyScale;
+            var effects = SpriteEffects.None;
+            if (r.FlipX ^ (scale.X < 0))
+                effects |= SpriteEffects.FlipHorizontally;
+            if (r.FlipY ^ (scale.Y < 0))
+                effects |= SpriteEffects.FlipVertically;
+            batch.Draw(
+                tex,
+                new XnaVector2(at.X, screenHeight - at.Y),
+                null,
+                Premultiplied(r.Color),
+                -AngleZ(r.Transform.Rotation),
+                new XnaVector2(tex.Width / 2f, tex.Height / 2f),
+                new XnaVector2(size.X / tex.Width, size.Y / tex.Height),
+                effects,
+                0f);
+        }
+
+        order.Clear();
+    }
+
+    private void DrawInterface(int screenHeight)
+    {
+        var elements = engine.Ui.Elements;
+        for (var i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            if (e.IsDestroyed || !e.IsActiveAndEnabled)
+                continue;
+            switch (e)
+            {
+                case Image image:
+                    DrawImage(image, screenHeight);
+                    break;
+                case Text text:
+                    DrawText(text, screenHeight);
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(Image image, int screenHeight)
+    {
+        var bounds = image.ScreenBounds;
+        var box = RectangleF.FromScreen(bounds, screenHeight);
+        var color = WithFeedback(image, image.Color);
+        if (image.Sprite.Length > 0)
+        {
+            var tex = textures.Get(image.Sprite, out _);
+            if (image.PreserveAspect)
+                box = Fit(box, tex.Width, tex.Height);
+            var angle = -AngleZ(image.Transform.Rotation);
+            batch.Draw(
+                tex,
+                new XnaVector2(box.X + box.Width / 2f, box.Y + box.Height / 2f),
+                null,
+                Premultiplied(color),
+                angle,
+                new XnaVector2(tex.Width / 2f, tex.Height / 2f),
+                new XnaVector2(box.Width / tex.Width, box.Height / tex.Height),
+                SpriteEffects.None,
+                0f);
+            return;
+        }
+
+        var unit = UnitScale(image);
+        var radius = image.CornerRadius * unit;
+        var outline = image.OutlineWidth * unit;
+        if (outline > 0)
+        {
+            shapes.RoundedBox(batch, box, radius, Premultiplied(WithFeedback(image, image.OutlineColor)));
+            box = box.Inset(outline);
+            radius = MathF.Max(0, radius - outline);
+        }
+
+        shapes.RoundedBox(batch, box, radius, Premultiplied(color));
+    }
+
+    private void DrawText(Text text, int screenHeight)
+    {
+        if (!texts.HasFont)
+            return;
+        var box = RectangleF.FromScreen(text.ScreenBounds, screenHeight);
+        texts.Draw(batch, text, box, text.FontSize * UnitScale(text), Premultiplied(WithFeedback(text, text.Color)));
+    }
+
+    private void DrawMasks(int width, int height)
+    {
+        var masks = engine.Ui.Masks;
+        for (var i = 0; i < masks.Count; i++)
+        {
+            var m = masks[i];
+            if (m.IsDestroyed || !m.IsActiveAndEnabled || m.Color.A <= 0)
+                continue;
+            shapes.Box(batch, new RectangleF(0, 0, width, height), Premultiplied(m.Color));
+        }
+    }
+
+    /// <summary>Pressed controls darken; controls that cannot be used are dimmed.</summary>
+    private static Color WithFeedback(UiElement element, Color color)
+    {
+        var control = UiSystem.ControlOf(element);
+        if (control is null)
+            return color;
+        if (!control.Interactable)
+            return new Color(color.R * 0.75f, color.G * 0.75f, color.B * 0.75f, color.A * 0.6f);
+        if (control.IsPressed)
+            return new Color(color.R * 0.8f, color.G * 0.8f, color.B * 0.8f, color.A);
+        return color;
+    }
+
+    /// <summary>Screen pixels per canvas unit for this element (the canvas scale and every scale above it).</summary>
+    private static float UnitScale(UiElement element) => MathF.Abs(element.Transform.LossyScale.Y);
+
+    private static RectangleF Fit(RectangleF box, int texWidth, int texHeight)
+    {
+        var s = MathF.Min(box.Width / texWidth, box.Height / texHeight);
+        var w = texWidth * s;
+        var h = texHeight * s;
+        return new RectangleF(box.X + (box.Width - w) / 2f, box.Y + (box.Height - h) / 2f, w, h);
+    }
+
+    /// <summary>The turn about z in radians (counterclockwise as the player sees it).</summary>
+    private static float AngleZ(Quaternion q) => 2f * MathF.Atan2(q.Z, q.W);
+
+    private static XnaColor ToXna(Color c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), 1f);
+
+    private static XnaColor Premultiplied(Color c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        textures.Dispose();
+        shapes.Dispose();
+        texts.Dispose();
+    }
+}

@@ -1,0 +1,140 @@
+using System.Text;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace LoftPuzzle.Platform.Rendering.Drawing;
+
+/// <summary>
+/// Interface texts in the game's font (assets/fonts/Comfortaa-Regular.ttf and -Bold.ttf, Latin and Cyrillic),
+/// rasterized at the exact pixel size they are shown at, so they stay crisp at every window size. Lines
+/// wrapped to a box are kept per text and worked out again only when the text, its size or its box change.
+/// Without the font files texts are skipped and one line is logged.
+/// </summary>
+internal sealed class TextDrawer : IDisposable
+{
+    private readonly FontSystem? regular;
+    private readonly FontSystem? bold;
+    private readonly Dictionary<Text, Layout> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> stale = new();
+    private readonly StringBuilder line = new();
+
+    public TextDrawer(Engine engine)
+    {
+        regular = LoadFont(engine, "fonts/Comfortaa-Regular.ttf");
+        bold = LoadFont(engine, "fonts/Comfortaa-Bold.ttf") ?? regular;
+        if (regular is null)
+            engine.Log.Warning("the font assets/fonts/Comfortaa-Regular.ttf is missing: texts are not drawn");
+    }
+
+    public bool HasFont => regular is not null;
+
+    /// <summary>Draws a text in its box (top-left pixel space); the colour is premultiplied.</summary>
+    public void Draw(SpriteBatch batch, Text text, RectangleF box, float pixelSize, XnaColor color)
+    {
+        var system = text.Bold ? bold : regular;
+        if (system is null || text.Value.Length == 0)
+            return;
+        var px = Math.Clamp(MathF.Round(pixelSize), 4f, 400f);
+        var font = system.GetFont(px);
+        var layout = LayoutOf(text, font, px, text.Wrap ? box.Width : float.PositiveInfinity);
+        var lineHeight = font.LineHeight;
+        var top = box.Y + (box.Height - lineHeight * layout.Lines.Length) / 2f;
+        for (var i = 0; i < layout.Lines.Length; i++)
+        {
+            var width = layout.Widths[i];
+            var x = text.Alignment switch
+            {
+                TextAlignment.Left => box.X,
+                TextAlignment.Right => box.Right - width,
+                _ => box.X + (box.Width - width) / 2f,
+            };
+            var position = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+            font.DrawText(batch, layout.Lines[i], position, color);
+        }
+    }
+
+    /// <summary>Forgets the layouts of texts that are gone (called once per drawn frame).</summary>
+    public void Sweep()
+    {
+        foreach (var t in layouts.Keys)
+        {
+            if (t.IsDestroyed)
+                stale.Add(t);
+        }
+
+        foreach (var t in stale)
+            layouts.Remove(t);
+        stale.Clear();
+    }
+
+    private Layout LayoutOf(Text text, DynamicSpriteFont font, float px, float width)
+    {
+        if (layouts.TryGetValue(text, out var cached) && string.Equals(cached.Value, text.Value, StringComparison.Ordinal) && cached.Px == px
+            && (cached.Width == width || float.IsInfinity(cached.Width) && float.IsInfinity(width)))
+            return cached;
+        var lines = new List<string>();
+        foreach (var paragraph in text.Value.Replace("\r", "").Split('\n'))
+            Wrap(paragraph, font, width, lines);
+        var widths = new float[lines.Count];
+        for (var i = 0; i < lines.Count; i++)
+            widths[i] = font.MeasureString(lines[i]).X;
+        var made = new Layout(text.Value, px, width, lines.ToArray(), widths);
+        layouts[text] = made;
+        return made;
+    }
+
+    private void Wrap(string paragraph, DynamicSpriteFont font, float width, List<string> into)
+    {
+        if (float.IsInfinity(width) || font.MeasureString(paragraph).X <= width)
+        {
+            into.Add(paragraph);
+            return;
+        }
+
+        line.Clear();
+        foreach (var word in paragraph.Split(' '))
+        {
+            var before = line.Length;
+            if (line.Length > 0)
+                line.Append(' ');
+            line.Append(word);
+            if (before > 0 && font.MeasureString(line.ToString()).X > width)
+            {
+                line.Length = before;
+                into.Add(line.ToString());
+                line.Clear().Append(word);
+            }
+        }
+
+        into.Add(line.ToString());
+    }
+
+    private static FontSystem? LoadFont(Engine engine, string resource)
+    {
+        var path = engine.Resources.FindFile(resource);
+        if (path is null)
+            return null;
+        try
+        {
+            var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+            system.AddFont(File.ReadAllBytes(path));
+            return system;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            engine.Log.Warning($"the font {resource} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        regular?.Dispose();
+        if (!ReferenceEquals(bold, regular))
+            bold?.Dispose();
+    }
+
+    private sealed record Layout(string Value, float Px, float Width, string[] Lines, float[] Widths);
+}
