@@ -1,4 +1,7 @@
+using System.Numerics;
 using LoftPuzzle.Platform.Input;
+using LoftPuzzle.Platform.Rendering;
+using LoftPuzzle.Platform.Scenes;
 
 namespace LoftPuzzle.Platform.Tests.Input;
 
@@ -56,6 +59,29 @@ public sealed class GestureDeliveryTests
         Assert.Empty(f.Of("OnDrag"));
         Assert.Empty(f.Of("OnFingerMove"));
         Assert.Empty(f.Of("OnSwipe"));
+    }
+
+    private sealed class ClickLog : Component
+    {
+        public List<string> Clicks { get; } = new();
+
+        public void OnClick(SceneObject button) => Clicks.Add(button.Name);
+    }
+
+    [Fact]
+    public void A_press_on_an_interface_button_clicks_it_and_makes_no_gesture_on_the_object_behind()
+    {
+        var f = new GestureFixture();
+        var canvas = f.Game.Scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var clicks = canvas.AddComponent<ClickLog>();
+        var button = f.Game.Scene.CreateObject("btnTip", canvas);     // 200x100 at the centre: pixels 540..740 x 310..410
+        button.AddComponent<Image>().Size = new Vector2(200, 100);
+        button.AddComponent<Button>().Handler = "OnClick";
+        f.Stroke(640, 640, 1);      // C lies behind the button
+        f.Stroke(600, 600, 1, fromY: 100, toY: 100);
+        Assert.Equal(new[] { "btnTip" }, clicks.Clicks);
+        Assert.Equal(new[] { "OnFingerHover Enter C", "OnTap C", "OnFingerHover Exit C" }, f.Lines);
     }
 
     [Fact]
