@@ -18,12 +18,13 @@ internal static class Program
         SceneFiles.LevelRootName = LevelRoot;
     }
 
-    /// <summary>An engine set up as the game runs it: the game's components known, its scene and template files loadable.</summary>
+    /// <summary>An engine set up as the game runs it: the game's components known, its scene and template files loadable, its single instances bound to it.</summary>
     internal static Engine CreateEngine(EngineOptions options)
     {
         ConfigureScenes();
         var engine = new Engine(options);
         SceneFiles.Install(engine);
+        Game.GameSetup.Install(engine);
         return engine;
     }
 

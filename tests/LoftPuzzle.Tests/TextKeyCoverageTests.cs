@@ -1,4 +1,4 @@
-using LoftPuzzle.Text;
+using LoftPuzzle.Texts;
 
 namespace LoftPuzzle.Tests;
 

@@ -1,6 +1,6 @@
 using LoftPuzzle.Game;
 using LoftPuzzle.Platform.Scenes;
-using LoftPuzzle.Text;
+using LoftPuzzle.Texts;
 
 namespace LoftPuzzle.Tests;
 

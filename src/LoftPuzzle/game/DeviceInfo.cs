@@ -13,4 +13,13 @@ internal static class DeviceInfo
     public static bool languageChosenByPlayer() => GameRuntime.Engine.Device.LanguageOverride is not null;
 
     public static DateTime localNow() => DateTime.Now;
+
+    /// <summary>The application identifier, which the build keeps in <see cref="Const"/>.</summary>
+    public static string applicationId() => Const.LEADER_BOARD_ID;
+
+    /// <summary>The game never runs on a Windows phone: every platform it has opens store pages.</summary>
+    public static bool isWindowsPhone() => false;
+
+    /// <summary>Opens one of the build's own store or web addresses.</summary>
+    public static void openUrl(string address) => GameRuntime.Engine.Log.Event("url", ("address", address));
 }

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using LoftPuzzle.Audio;
+using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
 using LoftPuzzle.Platform.Timing;
-using LoftPuzzle.Text;
+using LoftPuzzle.Platform.Tweens;
+using LoftPuzzle.Texts;
 
 namespace LoftPuzzle.Game;
 
@@ -23,11 +26,41 @@ internal sealed class MainScript : Component
     /// <summary>Seconds of scaled game time since the scene started.</summary>
     public int timeCount;
 
+    public Text? txtCoin;
+
+    public Text? txtLevel;
+
+    /// <summary>The hint panel (its object answers showMe).</summary>
+    public SceneObject? panelDisplayTip;
+
+    public SceneObject? panelAskTip;
+
+    public SceneObject? panelAskSkip;
+
+    public SceneObject? panelNotEnough;
+
+    public SceneObject? panelBuyCoin;
+
+    /// <summary>The fade curtain over the whole screen.</summary>
+    public Mask? mask;
+
+    /// <summary>The win panel; its child "panel" slides in.</summary>
+    public SceneObject? panelWin;
+
+    public SceneObject? panelFail;
+
     /// <summary>This level's number, taken from the scene name.</summary>
     public int clevel;
 
     /// <summary>The level root "gameContainer".</summary>
     public SceneObject? gameContainer;
+
+    /// <summary>
+    /// A win has been accepted in this play. From then on the controller takes neither a second win nor a
+    /// failure: during the second before the win panel comes, either would start a second sequence (both
+    /// panels, or the win counted twice).
+    /// </summary>
+    private bool winAccepted;
 
     protected override void Start()
     {
@@ -52,6 +85,10 @@ internal sealed class MainScript : Component
         var data = GameData.getInstance();
         clevel = levelNumberOf(Engine.Scenes.ActiveName);
         data.cLevel = clevel;
+        if (txtLevel is not null)
+            txtLevel.Value = Localization.Get("levelname" + clevel.ToString(CultureInfo.InvariantCulture));
+        fadeOut();
+        GameManager.getInstance().CacheInterestial();
         initGameView();
     }
 
@@ -80,6 +117,8 @@ internal sealed class MainScript : Component
                 bar.Transform.Position = new Vector3(0, -1f, 0);
         }
 
+        if (txtCoin is not null)
+            txtCoin.Value = data.coin.ToString(CultureInfo.InvariantCulture);
         if (data.cLevel >= GameData.totalLevel)
             Engine.Scenes.Find("btnSkip")?.SetActive(false);
     }
@@ -94,6 +133,279 @@ internal sealed class MainScript : Component
         }
     }
 
+    // --- Buttons ---------------------------------------------------------------------------------
+
+    /// <summary>Heads-up and panel buttons that play the click and open panels; names compare exactly.</summary>
+    public void buttonHandler(SceneObject g)
+    {
+        var data = GameData.getInstance();
+        var sound = GameManager.getInstance();
+        var notEnded = !data.isWin && !data.isFail;
+        switch (g.Name)
+        {
+            case "btnTip":
+                if (notEnded && !data.isLock)
+                {
+                    show(panelAskTip, activate: true);
+                    sound.playSfx("click");
+                }
+
+                break;
+            case "btnSkip":
+                if (notEnded)
+                {
+                    sound.playSfx("click");
+                    if (!data.isLock)
+                        show(panelAskSkip, activate: true);
+                }
+
+                break;
+            case "btnSkipMenu":
+                if (notEnded)
+                {
+                    sound.playSfx("click");
+                    show(Engine.Scenes.Find("PanelAskSkip"), activate: false);
+                }
+
+                break;
+            case "btnMoneyBuy":
+                if (notEnded)
+                {
+                    data.lockGame(true, true);
+                    sound.playSfx("click");
+                    show(Engine.Scenes.Find("PanelAskSkip"), activate: false);
+                    show(panelDisplayTip, activate: false);
+                }
+
+                break;
+            case "btnNotEnoughCoin":
+                if (notEnded)
+                {
+                    data.lockGame(true, true);
+                    sound.playSfx("click");
+                }
+
+                break;
+            case "btnPause":
+                Time.TimeScale = 0;
+                break;
+            case "btnPauseClose":
+                Time.TimeScale = 1;
+                break;
+            case "btnRestart":
+            case "btnRetry":
+            case "btnRewind":
+                Engine.Scenes.LoadScene(Engine.Scenes.ActiveName);
+                sound.playSfx("click");
+                break;
+            case "btnContinue":
+                // The level's own number is in cLevel here, so this leads past the next level; no layout wires it.
+                if (data.cLevel < GameData.totalLevel - 1)
+                    data.cLevel++;
+                Engine.Scenes.LoadScene("level" + (data.cLevel + 1).ToString(CultureInfo.InvariantCulture));
+                sound.playSfx("click");
+                break;
+            case "btnLevel":
+            case "btnTitle":
+            case "btnMain":
+                sound.playSfx("click");
+                break;
+            case "btnAction":
+                if (data.maing is { IsDestroyed: false } receiver)
+                    receiver.BroadcastMessage("action");
+                break;
+        }
+    }
+
+    /// <summary>Buttons that change the screen (and the coin store); no sound, no state test.</summary>
+    public void OnClick(SceneObject g)
+    {
+        switch (g.Name)
+        {
+            case "btnBuyCoin":
+                show(panelBuyCoin, activate: true);
+                break;
+            case "btnLevel":
+                fadeIn("LevelMenu");
+                break;
+            case "btnTitle":
+                fadeIn("MainMenu");
+                break;
+            case "btnRetry":
+                fadeIn(Engine.Scenes.ActiveName);
+                break;
+            case "btnNext":
+                fadeIn("level" + (clevel + 1).ToString(CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+
+    /// <summary>Activates a panel when asked and lets it open itself.</summary>
+    private static void show(SceneObject? panel, bool activate)
+    {
+        if (panel is null || panel.IsDestroyed)
+            return;
+        if (activate)
+            panel.SetActive(true);
+        panel.SendMessage("showMe");
+    }
+
+    /// <summary>After a paid skip: the next level.</summary>
+    public void nextLevel() => fadeIn("level" + (clevel + 1).ToString(CultureInfo.InvariantCulture));
+
+    public void loadMainScene() => Engine.Scenes.LoadScene("MainMenu");
+
+    public void loadLevelScene() => Engine.Scenes.LoadScene("LevelMenu");
+
+    // --- Win and fail ----------------------------------------------------------------------------
+
+    /// <summary>The level script reached the bread. <paramref name="directWin"/> changes nothing.</summary>
+    public void gameWin(bool directWin)
+    {
+        _ = directWin;
+        var data = GameData.getInstance();
+        if (data.isFail || winAccepted)
+            return;
+        winAccepted = true;
+        data.lockGame(true, false);
+        Engine.Log.Event("win", ("level", clevel));
+        GameManager.getInstance().playSfx("applaud");
+        StartSequence(winSequence(), nameof(winSequence));
+    }
+
+    /// <summary>The level script lost the bread.</summary>
+    public void gameFailed()
+    {
+        var data = GameData.getInstance();
+        if (data.isWin || data.isFail || winAccepted)
+            return;
+        data.lockGame(true, false);
+        Engine.Log.Event("fail", ("level", clevel));
+        GameManager.getInstance().playSfx("gamelose");
+        data.isFail = true;
+        nFail++;
+        if (nFail == 2)
+        {
+            GameManager.getInstance().ShowInterestitial();
+            nFail = 0;
+        }
+
+        StartSequence(failSequence(), nameof(failSequence));
+    }
+
+    private IEnumerator<Wait> winSequence()
+    {
+        yield return Wait.Seconds(1);
+        var data = GameData.getInstance();
+        var store = Engine.Store;
+        var box = panelWin?.FindChild("panel");
+        if (box is not null)
+        {
+            if (data.cLevel < GameData.totalLevel)
+                box.FindChild("btnTitle")?.SetActive(false);
+            else
+                box.FindChild("btnNext")?.SetActive(false);
+        }
+
+        data.isWin = true;
+
+        var wins = store.GetInt(Const.KEY_WINS, 0) + 1;
+        store.SetInt(Const.KEY_WINS, wins);
+        if (wins % 2 == 0)
+            GameManager.getInstance().ShowInterestitial();
+
+        slideIn(panelWin);
+        var score = scoreFor(timeCount);
+        if (box is not null)
+        {
+            setText(box.FindChild("wintitle")?.GetComponent<Text>(), "wintitle");
+            setText(box.FindChild("btnTitle")?.GetComponentInChildren<Text>(includeInactive: true), "btnTitle");
+            var line = box.FindChild("levelscore")?.GetComponent<Text>();
+            if (line is not null)
+                line.Value = Localization.Get("levelscore") + " " + score.ToString(CultureInfo.InvariantCulture);
+        }
+
+        var stars = starsFor(timeCount, data.getLevelBestScore());
+        for (var i = 1; i <= 3; i++)
+        {
+            var star = Engine.Scenes.Find("star" + i.ToString(CultureInfo.InvariantCulture));
+            var image = star?.GetComponent<Image>();
+            if (i <= stars && image is not null)
+                image.Enabled = true;
+        }
+
+        // Progress: the next level opens (the last level opens nothing).
+        var e = data.cLevel < GameData.totalLevel ? data.cLevel + 1 : 0;
+        if (data.levelPassed < e)
+        {
+            Engine.Log.Info("saving..");
+            store.SetInt(Const.KEY_LEVEL_PASSED, e);
+            data.levelPassed = e;
+            store.SetInt(Const.KEY_TIP_REMAIN, data.tipRemain);
+            store.Flush();
+        }
+
+        // A new best score of this level, with its stars and the new total.
+        var best = store.GetInt(Const.levelScoreKey(data.cLevel), 0);
+        if (best < score)
+        {
+            store.SetInt(Const.levelScoreKey(data.cLevel), score);
+            Engine.Log.Info(score.ToString(CultureInfo.InvariantCulture) + "tallscore " + data.cLevel.ToString(CultureInfo.InvariantCulture));
+            if (data.lvStar.Count > 0)
+            {
+                if (data.cLevel < data.lvStar.Count)
+                    data.lvStar[data.cLevel] = stars;
+                var total = 0;
+                for (var n = 1; n <= GameData.totalLevel; n++)
+                    total += store.GetInt(Const.levelScoreKey(n), 0);
+                data.bestScore = total;
+                GameManager.getInstance().submitGameCenter();
+            }
+
+            if (store.GetInt(Const.levelStarKey(data.cLevel), 0) < stars)
+                store.SetInt(Const.levelStarKey(data.cLevel), stars);
+        }
+    }
+
+    private IEnumerator<Wait> failSequence()
+    {
+        yield return Wait.Seconds(1);
+        slideIn(panelFail);
+        var box = panelFail?.FindChild("panel");
+        if (box is null)
+            yield break;
+        setText(box.FindChild("failTitle")?.GetComponent<Text>(), "failtitle");
+        setText(box.FindChild("btnTitle")?.GetComponentInChildren<Text>(includeInactive: true), "btnTitle");
+        setText(box.FindChild("btnRetry")?.GetComponentInChildren<Text>(includeInactive: true), "btnRetry");
+    }
+
+    /// <summary>Shows a panel and slides its box "panel" down to the middle in 1 s, whatever the time scale.</summary>
+    private void slideIn(SceneObject? panel)
+    {
+        if (panel is null || panel.IsDestroyed)
+            return;
+        panel.SetActive(true);
+        var box = panel.FindChild("panel");
+        if (box is null)
+            return;
+        Engine.Tweens.MoveTo(box, new TweenArgs
+        {
+            Y = 0,
+            Local = true,
+            Duration = 1,
+            Ease = Ease.OutExpo,
+            IgnoreTimeScale = true,
+            OnComplete = "OnShowCompleted",
+            OnCompleteTarget = GameObject,
+        });
+    }
+
+    private static void setText(Text? text, string key)
+    {
+        if (text is not null)
+            text.Value = Localization.Get(key);
+    }
+
     /// <summary>
     /// Stars for a win: 3 within the par time, 2 within par + 3 s, 1 within par + 5 s, otherwise 0.
     /// </summary>
@@ -102,4 +414,49 @@ internal sealed class MainScript : Component
 
     /// <summary>The score of a win: 600 minus the seconds taken, never below 0.</summary>
     internal static int scoreFor(int seconds) => Math.Max(0, 600 - seconds);
+
+    // --- Fades -----------------------------------------------------------------------------------
+
+    /// <summary>Opens the screen from black in 0.2 s of real time.</summary>
+    public void fadeOut()
+    {
+        if (mask is null)
+            return;
+        mask.GameObject.SetActive(true);
+        mask.Color = new Color(0, 0, 0, 1);
+        Engine.Tweens.ValueTo(mask.GameObject, new TweenArgs
+        {
+            From = 1,
+            To = 0,
+            Duration = 0.2f,
+            Ease = Ease.OutExpo,
+            IgnoreTimeScale = true,
+            OnUpdate = nameof(OnUpdateTween),
+            OnUpdateTarget = GameObject,
+            OnComplete = nameof(fadeOutOver),
+            OnCompleteTarget = GameObject,
+        });
+    }
+
+    /// <summary>Leaves for <paramref name="sceneName"/> at once, behind a transparent curtain that takes the screen until then.</summary>
+    public void fadeIn(string sceneName)
+    {
+        if (mask is not null)
+        {
+            mask.GameObject.SetActive(true);
+            mask.Color = new Color(0, 0, 0, 0);
+        }
+
+        fadeInOver(sceneName);
+    }
+
+    public void OnUpdateTween(float value)
+    {
+        if (mask is not null)
+            mask.Color = new Color(0, 0, 0, value);
+    }
+
+    public void fadeOutOver() => mask?.GameObject.SetActive(false);
+
+    public void fadeInOver(string sceneName) => Engine.Scenes.LoadScene(sceneName);
 }

@@ -1,6 +1,6 @@
 using LoftPuzzle.Game;
 
-namespace LoftPuzzle.Text;
+namespace LoftPuzzle.Texts;
 
 /// <summary>
 /// The text tables of every language and the one in use. Every scene that shows texts holds one

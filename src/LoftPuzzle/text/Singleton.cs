@@ -1,7 +1,7 @@
 using LoftPuzzle.Game;
 using LoftPuzzle.Platform.Scenes;
 
-namespace LoftPuzzle.Text;
+namespace LoftPuzzle.Texts;
 
 /// <summary>
 /// A scene component of which one copy is in use: <see cref="Instance"/> finds it in the loaded scene.

@@ -1,4 +1,4 @@
-namespace LoftPuzzle.Text;
+namespace LoftPuzzle.Texts;
 
 /// <summary>
 /// Reads one language's text table. The text is cut into lines at every line feed; a line without "="

@@ -1,4 +1,3 @@
-using LoftPuzzle.Game;
 using LoftPuzzle.Platform;
 using LoftPuzzle.Platform.Scenes;
 
@@ -17,8 +16,7 @@ internal sealed class TestGame
 
     public TestGame(string? language = "en", int seed = 1, IReadOnlyDictionary<string, object>? store = null)
     {
-        Engine = new Engine(new EngineOptions { AssetRoot = AssetRoot, Seed = seed, Language = language });
-        GameRuntime.Attach(Engine);
+        Engine = Program.CreateEngine(new EngineOptions { AssetRoot = AssetRoot, Seed = seed, Language = language });
         if (store is not null)
         {
             foreach (var (key, value) in store)
