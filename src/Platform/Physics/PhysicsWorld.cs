@@ -1,39 +1,649 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
 
 namespace LoftPuzzle.Platform.Physics;
 
-/// <summary>The physics world: bodies, colliders and triggers of the loaded scene, stepped in the fixed steps.</summary>
+/// <summary>What a ray hit: the collider, where, how far along the ray and the surface normal there.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float Distance, Vector3 Normal);
+
+/// <summary>
+/// The physics of the loaded scene and of the objects that survive scene changes: gravity (0, -9.81, 0),
+/// rigid bodies, colliders, trigger volumes, hinges and ray casts. The engine calls it in each fixed step of
+/// 0.02 s of scaled time, after every component's fixed-step handler: <see cref="Step"/> moves the world,
+/// then <see cref="DispatchTriggerEntries"/> reports the entries of that step. A time scale of 0 stops it.
+/// <para>Only colliders and bodies of active objects take part. A body or collider added, re-parented or
+/// switched on by code joins at the next step (or the next ray cast); one switched off or destroyed leaves
+/// at once. Replacing the scene destroys its objects and so empties the world of everything but the
+/// survivors.</para>
+/// <para>Trigger entries: after each step every trigger collects the colliders that overlap it, or that
+/// passed through it during the step (a fast body never skips a thin trigger). A collider that overlaps a
+/// trigger now and did not at the step before has entered: the trigger's object hears of it once, and again
+/// only after it has left and come back. A pair counts only when at least one side has a rigid body
+/// (kinematic counts); two colliders of one body never enter each other.</para>
+/// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>A kinematic body whose object moved farther than this in one step jumps there instead of being driven.</summary>
+    public const float TeleportDistance = 0.5f;
+
+    /// <summary>Children of a body are re-shaped only when their place on it moved more than this (float noise stays put).</summary>
+    private const float ShapeTolerance = 1e-4f;
+
+    /// <summary>A shape never shrinks below this scale: a body squashed to nothing would have no inertia.</summary>
+    private const float MinScale = 1e-3f;
+
     private readonly Engine engine;
+    private readonly World world;
+    private readonly List<Collider> colliders = new(64);
+    private readonly List<Rigidbody> rigidbodies = new(32);
+    private readonly List<Hinge> hinges = new(4);
+    private readonly List<PhysicsBody> bodies = new(64);
+    private readonly List<PhysicsBody> movers = new(32);
+    private readonly List<IDynamicTreeProxy> hits = new(32);
+    private readonly List<(Collider Trigger, Collider Other)> entries = new(16);
+    private readonly List<Component> receivers = new(8);
+    private HashSet<long> previousPairs = new(64);
+    private HashSet<long> currentPairs = new(64);
+    private int nextColliderId = 1;
 
-    internal PhysicsWorld(Engine engine) => this.engine = engine;
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        world = new World
+        {
+            Gravity = new JVector(0, -9.81f, 0),
 
+            // 0.02 s steps in two substeps keep each solve under 1/60 s and halve the stretch of the hinge.
+            SubstepCount = 2,
+
+            // The regular solver orders pairs by a hash seeded per process: a replayed play script would differ.
+            SolveMode = SolveMode.Deterministic,
+
+            // A resting body must still notice its floor vanish, its gravity switched on or its hinge let go.
+            AllowDeactivation = false,
+            BroadPhaseFilter = new TriggerPairFilter(),
+        };
+    }
+
+    /// <summary>Colliders in the simulation (active objects, enabled colliders).</summary>
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Simulated bodies: one per active rigid body and one per static collider.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>The collider a ray hits first (triggers included), or null. Unit of distance: world units.</summary>
+    public Collider? Raycast(Ray ray, float maxDistance = float.PositiveInfinity)
+        => Raycast(ray, out var hit, maxDistance) ? hit.Collider : null;
+
+    /// <summary>The first collider along the ray (triggers included) within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        var length = ray.Direction.Length();
+        if (!(length > 0) || !float.IsFinite(length) || !(maxDistance > 0))
+            return false;
+        SyncForQuery();
+        var dir = ray.Direction / length;
+        var origin = ray.Origin.ToJ();
+        var jdir = dir.ToJ();
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        var found = float.IsPositiveInfinity(maxDistance)
+            ? world.DynamicTree.RayCast(origin, jdir, null, null, out proxy, out normal, out lambda)
+            : world.DynamicTree.RayCast(origin, jdir, maxDistance, null, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not ColliderShape shape)
+            return false;
+        hit = new RaycastHit(shape.Owner, ray.Origin + dir * lambda, lambda, normal.ToNumerics());
+        return true;
+    }
+
+    /// <summary>
+    /// The object under a screen point (pixels, origin bottom left): the one whose collider the main camera's
+    /// ray through that point hits first, at any distance, triggers included; null when none is hit or there
+    /// is no camera. Objects without a collider are never selected.
+    /// </summary>
+    public SceneObject? Select(Vector2 screenPoint)
+    {
+        var camera = engine.MainCamera;
+        if (camera is null || camera.IsDestroyed)
+            return null;
+        return Raycast(camera.ScreenPointToRay(screenPoint))?.GameObject;
+    }
+
+    /// <summary>One physics step: bodies join or leave, follow their objects, the world moves, poses are written back.</summary>
     internal void Step(float dt)
     {
-        _ = engine;
-        _ = dt;
+        Reconcile();
+        SyncBeforeStep(dt);
+        world.Step(dt, false);
+        SyncAfterStep();
+        FindTriggerEntries();
     }
 
+    /// <summary>Reports this step's entries to the components of each trigger's object; a throwing handler is logged and the rest go on.</summary>
     internal void DispatchTriggerEntries()
     {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var (trigger, other) = entries[i];
+
+            // An earlier handler may have switched either side off: what left the world enters nothing.
+            if (trigger.IsDestroyed || other.IsDestroyed || !trigger.GameObject.ActiveInHierarchy || !other.GameObject.ActiveInHierarchy)
+                continue;
+            receivers.Clear();
+            var components = trigger.GameObject.Components;
+            for (var k = 0; k < components.Count; k++)
+                receivers.Add(components[k]);
+            for (var k = 0; k < receivers.Count; k++)
+            {
+                var c = receivers[k];
+                if (!c.IsActiveAndEnabled)
+                    continue;
+                try
+                {
+                    c.OnTriggerEnter(other);
+                }
+                catch (Exception e)
+                {
+                    engine.Log.Exception(c, nameof(Component.OnTriggerEnter), e);
+                }
+            }
+        }
+
+        entries.Clear();
+        receivers.Clear();
     }
 
-    /// <summary>The collider a ray hits first (triggers included), or null.</summary>
-    public Collider? Raycast(Ray ray, float maxDistance = 1000f)
+    internal void Register(Collider c)
     {
-        _ = ray;
-        _ = maxDistance;
+        if (c.Registered)
+            return;
+        c.Registered = true;
+        if (c.Id == 0)
+            c.Id = nextColliderId++;
+        c.ShapeDirty = true;
+        colliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered)
+            return;
+        c.Registered = false;
+        colliders.Remove(c);
+        DetachShape(c);
+        if (c.OwnStaticBody is { } own)
+        {
+            RemoveBody(own);
+            c.OwnStaticBody = null;
+        }
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Body is not null)
+            return;
+        var t = rb.Transform;
+        var body = world.CreateRigidBody();
+        body.Damping = (0f, 0f);
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.SetMassInertia(rb.Mass);
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = (MotionAxes)rb.AllowedMotion;
+        body.Tag = rb;
+        var pb = new PhysicsBody(body, rb.GameObject, rb);
+        rb.Body = pb;
+        rigidbodies.Add(rb);
+        bodies.Add(pb);
+        ApplyMotionType(pb);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb.StoredVelocity.ToJ();
+            body.AngularVelocity = (rb.StoredAngularVelocity * (MathF.PI / 180f)).ToJ();
+        }
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.Body is not { } pb)
+            return;
+        if (!rb.IsKinematic)
+            rb.RememberVelocities(pb.Body.Velocity.ToNumerics(), pb.Body.AngularVelocity.ToNumerics() * (180f / MathF.PI));
+        rb.Body = null;
+        rigidbodies.Remove(rb);
+        RemoveBody(pb);
+    }
+
+    internal void Register(Hinge h)
+    {
+        if (!hinges.Contains(h))
+            hinges.Add(h);
+    }
+
+    internal void Unregister(Hinge h)
+    {
+        hinges.Remove(h);
+        ReleaseJoint(h);
+    }
+
+    internal void ReleaseJoint(Hinge h)
+    {
+        // A body that left the world took its joints with it.
+        if (h.Joint is { } joint && h.JointBody is { Removed: false })
+            joint.Remove();
+        h.Joint = null;
+        h.JointBody = null;
+    }
+
+    /// <summary>Dynamic or kinematic, as the component says; a body turned kinematic stops, one let go starts from its object's pose.</summary>
+    internal void ApplyMotionType(PhysicsBody pb)
+    {
+        var rb = pb.Owner!;
+        var body = pb.Body;
+        if (rb.IsKinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            pb.StepPosition = body.Position.ToNumerics();
+        }
+        else
+        {
+            body.MotionType = MotionType.Dynamic;
+            body.SetMassInertia(rb.Mass);
+            Teleport(pb);
+        }
+    }
+
+    /// <summary>Puts the body at its object's pose now, with nothing carried along.</summary>
+    internal void Teleport(PhysicsBody pb)
+    {
+        var t = pb.Source.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var body = pb.Body;
+        if (body.Position.ToNumerics() != pos)
+            body.Position = pos.ToJ();
+        if (body.Orientation.ToNumerics() != rot)
+            body.Orientation = rot.ToJ();
+        pb.WrittenPosition = pos;
+        pb.WrittenRotation = rot;
+        pb.StepPosition = pos;
+    }
+
+    /// <summary>Brings membership and shapes in line with the scene: carriers found, shapes rebuilt, mass recomputed, hinges pinned.</summary>
+    private void Reconcile()
+    {
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var carrier = FindCarrier(c);
+            if (carrier is null)
+            {
+                carrier = c.OwnStaticBody ??= CreateStaticBody(c);
+            }
+            else if (c.OwnStaticBody is { } own)
+            {
+                if (c.AttachedBody == own)
+                    DetachShape(c);
+                RemoveBody(own);
+                c.OwnStaticBody = null;
+            }
+
+            if (c.AttachedBody != carrier || c.ShapeDirty || !ShapeMatches(c, carrier))
+            {
+                DetachShape(c);
+                AttachShape(c, carrier);
+            }
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (!pb.MassDirty)
+                continue;
+            pb.MassDirty = false;
+            if (pb.Owner is { } rb)
+                pb.Body.SetMassInertia(rb.Mass);
+        }
+
+        for (var i = 0; i < hinges.Count; i++)
+            EnsureJoint(hinges[i]);
+    }
+
+    /// <summary>The body of the nearest rigid body on the collider's object or above it; null when the collider is static.</summary>
+    private static PhysicsBody? FindCarrier(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.Owner.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Rigidbody { Body: { Removed: false } body })
+                    return body;
+            }
+        }
+
         return null;
     }
-}
 
-/// <summary>A collider of a scene object; it carries its object's name and tag.</summary>
-public abstract class Collider : Component
-{
-    /// <summary>A trigger reports entries and takes no part in collisions.</summary>
-    public bool IsTrigger { get; set; }
+    private PhysicsBody CreateStaticBody(Collider c)
+    {
+        var t = c.Transform;
+        var body = world.CreateRigidBody();
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.MotionType = MotionType.Static;
+        body.Tag = c;
+        var pb = new PhysicsBody(body, c.GameObject, null);
+        bodies.Add(pb);
+        return pb;
+    }
 
-    public string Tag => GameObject.Tag;
+    private void RemoveBody(PhysicsBody pb)
+    {
+        if (pb.Removed)
+            return;
+        pb.Removed = true;
+        world.Remove(pb.Body);
+        bodies.Remove(pb);
+        foreach (var c in pb.Colliders)
+        {
+            if (c.AttachedBody != pb)
+                continue;
+            c.AttachedBody = null;
+            c.Shape = null;
+        }
+
+        pb.Colliders.Clear();
+    }
+
+    private void AttachShape(Collider c, PhysicsBody pb)
+    {
+        Placement(c, pb, out var translation, out var linear);
+        var shape = new ColliderShape(c, c.CreatePrimitive(), translation, linear);
+        pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = shape;
+        c.AttachedBody = pb;
+        c.BuiltTranslation = translation;
+        c.BuiltLinear = linear;
+        c.ShapeDirty = false;
+        pb.Colliders.Add(c);
+        pb.MassDirty = true;
+    }
+
+    private static void DetachShape(Collider c)
+    {
+        if (c.Shape is { } shape && c.AttachedBody is { Removed: false } pb)
+        {
+            pb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            pb.Colliders.Remove(c);
+            pb.MassDirty = true;
+        }
+
+        c.Shape = null;
+        c.AttachedBody = null;
+    }
+
+    private static bool ShapeMatches(Collider c, PhysicsBody pb)
+    {
+        Placement(c, pb, out var translation, out var linear);
+        return JitterConvert.Near(translation, c.BuiltTranslation, ShapeTolerance)
+            && JitterConvert.Near(linear, c.BuiltLinear, ShapeTolerance);
+    }
+
+    /// <summary>Where the collider's shape sits in its body's frame: offset, turn and the object's scale.</summary>
+    private static void Placement(Collider c, PhysicsBody pb, out JVector translation, out JMatrix linear)
+    {
+        var t = c.Transform;
+        var lossy = t.LossyScale;
+        var scale = Vector3.Max(Collider.Abs(lossy), new Vector3(MinScale));
+        if (pb.Source == c.GameObject)
+        {
+            translation = (c.Center * lossy).ToJ();
+            linear = JMatrix.CreateScale(scale.X, scale.Y, scale.Z);
+            return;
+        }
+
+        var bodyTransform = pb.Source.Transform;
+        var toBody = Quaternion.Conjugate(bodyTransform.Rotation);
+        translation = Vector3.Transform(c.WorldCenter - bodyTransform.Position, toBody).ToJ();
+        linear = JitterConvert.RotationScale(toBody * t.Rotation, scale);
+    }
+
+    private void EnsureJoint(Hinge h)
+    {
+        var rb = h.GameObject.GetComponent<Rigidbody>();
+        var pb = rb?.Body;
+        if (pb is null || pb.Removed)
+        {
+            ReleaseJoint(h);
+            return;
+        }
+
+        if (h.Joint is not null && h.JointBody == pb)
+            return;
+        ReleaseJoint(h);
+        Teleport(pb);
+        h.Joint = new HingeJoint(world, world.NullBody, pb.Body, h.WorldPivot.ToJ(), JVector.UnitZ);
+        h.JointBody = pb;
+    }
+
+    /// <summary>Before a step: static bodies jump to their objects, kinematic ones are driven there, dynamic ones follow code that moved them.</summary>
+    private void SyncBeforeStep(float dt)
+    {
+        var perSecond = 1f / dt;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var body = pb.Body;
+            var t = pb.Source.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (pb.IsStatic)
+            {
+                if (body.Position.ToNumerics() != pos)
+                    body.Position = pos.ToJ();
+                if (body.Orientation.ToNumerics() != rot)
+                    body.Orientation = rot.ToJ();
+            }
+            else if (pb.IsKinematic)
+            {
+                if (pb.Fresh || Vector3.Distance(pos, pb.StepPosition) > TeleportDistance)
+                {
+                    Teleport(pb);
+                    body.Velocity = JVector.Zero;
+                }
+                else
+                {
+                    // A ray cast may have put the body ahead; the drive starts where the last step ended.
+                    var start = pb.StepPosition;
+                    if (body.Position.ToNumerics() != start)
+                        body.Position = start.ToJ();
+                    body.Velocity = ((pos - start) * perSecond).ToJ();
+                }
+
+                if (body.Orientation.ToNumerics() != rot)
+                    body.Orientation = rot.ToJ();
+                body.AngularVelocity = JVector.Zero;
+            }
+            else if (pb.Fresh || pos != pb.WrittenPosition || rot != pb.WrittenRotation)
+            {
+                // Code moved, tweened or re-parented the object: the body jumps there and keeps its velocity.
+                Teleport(pb);
+            }
+
+            pb.Fresh = false;
+            pb.PrePosition = body.Position;
+        }
+    }
+
+    /// <summary>After a step: dynamic bodies write their pose to their objects; kinematic ones land exactly on theirs.</summary>
+    private void SyncAfterStep()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var body = pb.Body;
+            if (pb.IsStatic)
+            {
+                pb.StepDelta = JVector.Zero;
+                continue;
+            }
+
+            var t = pb.Source.Transform;
+            if (pb.IsKinematic)
+            {
+                var target = t.Position;
+                if (body.Position.ToNumerics() != target)
+                    body.Position = target.ToJ();
+                body.Velocity = JVector.Zero;
+                pb.StepDelta = target.ToJ() - pb.PrePosition;
+                pb.StepPosition = target;
+                continue;
+            }
+
+            pb.StepDelta = body.Position - pb.PrePosition;
+            t.Position = body.Position.ToNumerics();
+            t.Rotation = body.Orientation.ToNumerics();
+
+            // Read back what the transform holds, so the next step can tell our write from code's.
+            pb.WrittenPosition = t.Position;
+            pb.WrittenRotation = t.Rotation;
+        }
+    }
+
+    /// <summary>Outside a step (a tap while paused, a ray cast from a handler): every body stands where its object is.</summary>
+    private void SyncForQuery()
+    {
+        Reconcile();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var body = pb.Body;
+            var t = pb.Source.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (!pb.IsStatic && !pb.IsKinematic && pos == pb.WrittenPosition && rot == pb.WrittenRotation)
+                continue;
+            if (body.Position.ToNumerics() != pos)
+                body.Position = pos.ToJ();
+            if (body.Orientation.ToNumerics() != rot)
+                body.Orientation = rot.ToJ();
+            if (!pb.IsStatic && !pb.IsKinematic)
+            {
+                pb.WrittenPosition = pos;
+                pb.WrittenRotation = rot;
+            }
+        }
+    }
+
+    private void FindTriggerEntries()
+    {
+        currentPairs.Clear();
+        movers.Clear();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].MovedThisStep)
+                movers.Add(bodies[i]);
+        }
+
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsTrigger && c.Shape is not null && c.AttachedBody is not null)
+                ScanTrigger(c);
+        }
+
+        (previousPairs, currentPairs) = (currentPairs, previousPairs);
+    }
+
+    private void ScanTrigger(Collider trigger)
+    {
+        var triggerBody = trigger.AttachedBody!;
+        var box = Swept(trigger.Shape!.WorldBoundingBox, triggerBody.StepDelta);
+        hits.Clear();
+        world.DynamicTree.Query(hits, box);
+        for (var i = 0; i < hits.Count; i++)
+        {
+            if (hits[i] is ColliderShape shape)
+                TestPair(trigger, triggerBody, shape);
+        }
+
+        // The tree knows where bodies are now; one that crossed the trigger during the step is found by its path.
+        for (var i = 0; i < movers.Count; i++)
+        {
+            var mover = movers[i];
+            if (mover == triggerBody)
+                continue;
+            for (var k = 0; k < mover.Colliders.Count; k++)
+            {
+                if (mover.Colliders[k].Shape is { } shape && Overlaps(Swept(shape.WorldBoundingBox, mover.StepDelta), box))
+                    TestPair(trigger, triggerBody, shape);
+            }
+        }
+    }
+
+    private void TestPair(Collider trigger, PhysicsBody triggerBody, ColliderShape shape)
+    {
+        var other = shape.Owner;
+        var otherBody = other.AttachedBody;
+        if (other == trigger || other.Shape != shape || otherBody is null || otherBody == triggerBody)
+            return;
+        if (triggerBody.IsStatic && otherBody.IsStatic)
+            return;
+        var key = ((long)trigger.Id << 32) | (uint)other.Id;
+        if (currentPairs.Contains(key) || !Touches(trigger.Shape!, triggerBody, shape, otherBody))
+            return;
+        currentPairs.Add(key);
+        if (!previousPairs.Contains(key))
+            entries.Add((trigger, other));
+    }
+
+    /// <summary>The two shapes overlap after the step, or met somewhere on the straight paths their bodies took during it.</summary>
+    private static bool Touches(ColliderShape a, PhysicsBody bodyA, ColliderShape b, PhysicsBody bodyB)
+    {
+        var qa = bodyA.Body.Orientation;
+        var qb = bodyB.Body.Orientation;
+        var pa = bodyA.Body.Position;
+        var pb = bodyB.Body.Position;
+        if (NarrowPhase.Overlap(a, b, qa, qb, pa, pb))
+            return true;
+        if (!bodyA.MovedThisStep && !bodyB.MovedThisStep)
+            return false;
+        var startA = bodyA.PrePosition;
+        var startB = bodyB.PrePosition;
+        var sweepA = bodyA.StepDelta;
+        var sweepB = bodyB.StepDelta;
+        return NarrowPhase.Sweep(a, b, qa, qb, startA, startB, sweepA, sweepB, out _, out _, out _, out var lambda)
+            && lambda <= 1f;
+    }
+
+    private static JBoundingBox Swept(in JBoundingBox box, in JVector delta)
+    {
+        var min = box.Min;
+        var max = box.Max;
+        var backMin = min - delta;
+        var backMax = max - delta;
+        return new JBoundingBox(JVector.Min(min, backMin), JVector.Max(max, backMax));
+    }
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b)
+        => a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y
+        && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>Triggers take no part in collisions: no contact is ever made with one.</summary>
+    private sealed class TriggerPairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+            => !(proxyA is ColliderShape { Owner.IsTrigger: true } || proxyB is ColliderShape { Owner.IsTrigger: true });
+    }
 }
