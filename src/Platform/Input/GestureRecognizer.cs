@@ -205,37 +205,15 @@ public sealed class GestureRecognizer
 
     private void Hold(FingerTrack track, Touch t)
     {
-        var r = receiver!;
         track.Position = t.Position;
         var distance = Vector2.Distance(t.Position, track.DownPosition);
         track.MaxDistance = MathF.Max(track.MaxDistance, distance);
 
-        if (r.WantsFingerHover)
-        {
-            // Objects move under a still finger too (a running mouse), so this looks every frame.
-            var under = Select(t.Position);
-            if (under != track.Hover)
-            {
-                if (track.Hover is not null)
-                    SendHover(FingerHoverPhase.Exit, track.Hover);
-                track.Hover = under;
-                if (under is not null)
-                    SendHover(FingerHoverPhase.Enter, under);
-            }
-        }
-
+        // Objects move under a still finger too (a running mouse), so this looks every frame.
+        UpdateHover(track, t.Position);
         if (t.Phase == TouchPhase.Moved)
         {
-            if (!track.Moving)
-            {
-                track.Moving = true;
-                track.MoveSelection = r.WantsFingerMove ? Select(t.Position - t.DeltaPosition) : null;
-                SendMove(GesturePhase.Started, track);
-            }
-            else
-            {
-                SendMove(GesturePhase.Updated, track);
-            }
+            Moved(track, t);
         }
         else if (track.Moving)
         {
@@ -260,6 +238,10 @@ public sealed class GestureRecognizer
         var distance = Vector2.Distance(t.Position, track.DownPosition);
         track.MaxDistance = MathF.Max(track.MaxDistance, distance);
 
+        // A finger that slid on while lifting got there before it lifted: what it reached counts.
+        UpdateHover(track, t.Position);
+        if (t.DeltaPosition != Vector2.Zero)
+            Moved(track, t);
         if (track.Moving)
         {
             track.Moving = false;
@@ -294,6 +276,33 @@ public sealed class GestureRecognizer
             SendHover(FingerHoverPhase.Exit, track.Hover);
             track.Hover = null;
         }
+    }
+
+    private void UpdateHover(FingerTrack track, Vector2 position)
+    {
+        if (!receiver!.WantsFingerHover)
+            return;
+        var under = Select(position);
+        if (under == track.Hover)
+            return;
+        if (track.Hover is not null)
+            SendHover(FingerHoverPhase.Exit, track.Hover);
+        track.Hover = under;
+        if (under is not null)
+            SendHover(FingerHoverPhase.Enter, under);
+    }
+
+    private void Moved(FingerTrack track, Touch t)
+    {
+        if (track.Moving)
+        {
+            SendMove(GesturePhase.Updated, track);
+            return;
+        }
+
+        track.Moving = true;
+        track.MoveSelection = receiver!.WantsFingerMove ? Select(t.Position - t.DeltaPosition) : null;
+        SendMove(GesturePhase.Started, track);
     }
 
     /// <summary>The press was cancelled or taken away: continuous gestures end, nothing new is recognized.</summary>

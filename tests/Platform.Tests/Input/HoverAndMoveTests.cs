@@ -24,6 +24,19 @@ public sealed class FingerHoverTests
     }
 
     [Fact]
+    public void A_finger_that_slides_onto_B_in_the_frame_it_lifts_still_enters_B_and_moves_there()
+    {
+        var f = new GestureFixture();
+        f.Down(150);
+        f.Frame();
+        f.Down(350);
+        f.Up();
+        f.Frame();
+        Assert.Equal(new[] { "OnFingerHover Enter A", "OnFingerHover Exit A", "OnFingerHover Enter B", "OnFingerHover Exit B" }, f.Of("OnFingerHover"));
+        Assert.Equal(new[] { "OnFingerMove Started A", "OnFingerMove Ended A" }, f.Of("OnFingerMove"));
+    }
+
+    [Fact]
     public void Each_finger_hovers_on_its_own()
     {
         var f = new GestureFixture();
