@@ -74,7 +74,8 @@ done
 echo "render.sh: $count texture(s) written to ${out#$root/}"
 
 if [ -n "$sheet" ]; then
-  montage -background '#7a6a5e' -fill white -label '%t\n%wx%h' -pointsize 14 \
+  montage -background '#7a6a5e' -fill white -font "$(fc-match -f '%{file}' Comfortaa:bold)" \
+    -label '%t\n%wx%h' -pointsize 14 \
     -geometry '220x220>+8+8' -tile 8x "$out"/*.png "$sheet"
   echo "render.sh: contact sheet $sheet"
 fi
