@@ -434,10 +434,7 @@ public sealed class GestureRecognizer
     {
         if (SelectOverride is { } select)
             return select(screenPoint);
-        var camera = engine.MainCamera;
-        if (camera is null || camera.IsDestroyed)
-            return null;
-        return engine.Physics.Raycast(camera.ScreenPointToRay(screenPoint))?.GameObject;
+        return engine.Physics.Select(screenPoint);
     }
 
     private float Pixels(float referencePixels) => GestureSettings.Pixels(referencePixels, engine.Input.ScreenHeight);

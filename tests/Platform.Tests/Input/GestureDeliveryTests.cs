@@ -2,6 +2,7 @@ using System.Numerics;
 using LoftPuzzle.Platform.Input;
 using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
+using LoftPuzzle.Platform.Tests.Physics;
 
 namespace LoftPuzzle.Platform.Tests.Input;
 
@@ -155,5 +156,50 @@ public sealed class GestureDeliveryTests
         Assert.Empty(log.Lines);
         f.Stroke(350, 350, 1);
         Assert.Equal(new[] { "OnFingerHover Enter B", "OnTap B", "OnFingerHover Exit B" }, log.Lines);
+    }
+}
+
+public sealed class GestureSelectionTests
+{
+    [Fact]
+    public void Gestures_select_by_the_camera_ray_through_the_colliders_of_the_scene()
+    {
+        GestureLog? log = null;
+        var game = new TestGame(s =>
+        {
+            s.MainCamera();
+            var root = s.CreateObject("gameContainer");
+            root.AddComponent<GestureReceiver>().ReceiveFingerMove = false;
+            log = root.AddComponent<GestureLog>();
+            s.Box("stick", new Vector3(-2, 0, 0), Vector3.One);
+            s.Box("trap", new Vector3(2, 0, 0), Vector3.One);
+        });
+        var camera = game.Engine.MainCamera!;
+        var input = game.Engine.Input;
+        void Finger(float x) => input.FingerDown(0, camera.WorldToScreen(new Vector3(x, 0, 0)));
+
+        Finger(-2);
+        game.Frames(1);
+        for (var x = -1.5f; x <= 2f; x += 0.5f)
+        {
+            Finger(x);
+            game.Frames(1);
+        }
+
+        input.FingerUp(0);
+        game.Frames(1);
+        Finger(0);      // between the two: nothing
+        game.Frames(1);
+        input.FingerUp(0);
+        game.Frames(1);
+
+        var lines = log!.Lines.Where(l => !l.StartsWith("OnDrag Updated", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            new[]
+            {
+                "OnFingerHover Enter stick", "OnDrag Started stick 532,360", "OnFingerHover Exit stick",
+                "OnFingerHover Enter trap", "OnDrag Ended stick 784,360", "OnSwipe stick", "OnFingerHover Exit trap", "OnTap -",
+            },
+            lines);
     }
 }
