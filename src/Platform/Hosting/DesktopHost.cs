@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using LoftPuzzle.Platform.Audio;
 using LoftPuzzle.Platform.Input;
 using LoftPuzzle.Platform.Rendering.Drawing;
 using Microsoft.Xna.Framework;
@@ -10,9 +12,10 @@ namespace LoftPuzzle.Platform.Hosting;
 /// Runs the game in a window: 1280x720 to begin with, resizable, F11 or Alt+Enter for full screen, vertical
 /// sync on. Each update the mouse and keyboard become the phone's fingers and keys, <see cref="BeforeFrame"/>
 /// is raised (the play-script runner steps there), and the engine runs one frame of the real time that
-/// passed; each draw renders the frame and writes any screenshot asked for. When the window loses the focus
-/// the game hears an application pause and every finger is cancelled; it hears the resume when the focus
-/// comes back.
+/// passed; each draw renders the frame and writes any screenshot asked for. The mouse and keys reach the
+/// game through <see cref="DesktopInputMapper"/> (left button, Alt mirror finger, wheel pinch, tilt keys,
+/// shakes, Escape). When the window loses the focus the game hears an application pause and every finger is
+/// cancelled; it hears the resume when the focus comes back.
 /// <para>The window needs a display. With neither DISPLAY nor WAYLAND_DISPLAY set (and no SDL_VIDEODRIVER
 /// chosen by hand, such as "offscreen" for a machine without a screen), or when the window cannot be
 /// opened, <see cref="Run"/> prints why and returns <see cref="NoDisplayExitCode"/>; it never throws.</para>
@@ -31,7 +34,27 @@ public sealed class DesktopHost
     private HostGame? game;
     private int? exitCode;
 
+    /// <summary>A host for an engine made elsewhere (its sound back end is the one its options named).</summary>
     public DesktopHost(Engine engine) => Engine = engine;
+
+    /// <summary>A host with a new engine that plays sound through MonoGame (silently where there is no sound device).</summary>
+    public DesktopHost(EngineOptions options)
+        : this(new Engine(ForDesktop(options)))
+    {
+    }
+
+    /// <summary>The same options with the MonoGame sound back end unless one was chosen, and a 1280x720 screen to begin with.</summary>
+    public static EngineOptions ForDesktop(EngineOptions options) => new()
+    {
+        AssetRoot = options.AssetRoot,
+        StoreDirectory = options.StoreDirectory,
+        Seed = options.Seed,
+        Language = options.Language,
+        ScreenWidth = 1280,
+        ScreenHeight = 720,
+        Platform = options.Platform,
+        Audio = options.Audio ?? new MonoGameAudioBackend(),
+    };
 
     public Engine Engine { get; }
 
@@ -48,10 +71,13 @@ public sealed class DesktopHost
     public void Exit(int code) => exitCode ??= code;
 
     /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>
-    public static string? DisplayProblem()
+    public static string? DisplayProblem() => DisplayProblem(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+
+    /// <summary>As <see cref="DisplayProblem()"/>, reading the environment through <paramref name="variable"/>.</summary>
+    public static string? DisplayProblem(Func<string, string?> variable, bool needsDisplayVariable)
     {
-        static bool Set(string name) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name));
-        if (Set("DISPLAY") || Set("WAYLAND_DISPLAY") || Set("SDL_VIDEODRIVER") || !OperatingSystem.IsLinux())
+        bool Set(string name) => !string.IsNullOrEmpty(variable(name));
+        if (!needsDisplayVariable || Set("DISPLAY") || Set("WAYLAND_DISPLAY") || Set("SDL_VIDEODRIVER"))
             return null;
         return "LoftPuzzle cannot open its window: there is no display (DISPLAY and WAYLAND_DISPLAY are not set). "
             + "Run it on a desktop, under xvfb-run, or with --headless for a run without a window.";
@@ -76,6 +102,18 @@ public sealed class DesktopHost
         catch (Exception e)
         {
             Console.Error.WriteLine($"LoftPuzzle cannot open its window: {e.Message}");
+            return NoDisplayExitCode;
+        }
+
+        // SDL falls back to drawing off screen when the display named cannot be reached: nobody would see
+        // the window, so that counts as no display unless the off-screen driver was asked for by name.
+        var driver = VideoDriver();
+        if (driver is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+        {
+            game.Dispose();
+            game = null;
+            Console.Error.WriteLine($"LoftPuzzle cannot open its window: the display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}' "
+                + "could not be reached. Run it on a desktop, under xvfb-run, or with --headless for a run without a window.");
             return NoDisplayExitCode;
         }
 
@@ -104,6 +142,32 @@ public sealed class DesktopHost
 
     private void RaiseBeforeFrame() => BeforeFrame?.Invoke();
 
+    /// <summary>The name of the video driver SDL opened the window with ("x11", "wayland", "offscreen"...), or null when unknown.</summary>
+    private static string? VideoDriver()
+    {
+        foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib" })
+        {
+            if (!NativeLibrary.TryLoad(name, typeof(Game).Assembly, null, out var lib))
+                continue;
+            try
+            {
+                if (!NativeLibrary.TryGetExport(lib, "SDL_GetCurrentVideoDriver", out var fn))
+                    continue;
+                unsafe
+                {
+                    var current = ((delegate* unmanaged[Cdecl]<nint>)fn)();
+                    return current == 0 ? null : Marshal.PtrToStringUTF8(current);
+                }
+            }
+            finally
+            {
+                NativeLibrary.Free(lib);
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The MonoGame side: the window, the device, the loop.</summary>
     private sealed class HostGame : Game
     {
@@ -116,9 +180,12 @@ public sealed class DesktopHost
 
         private readonly DesktopHost host;
         private readonly GraphicsDeviceManager graphics;
-        private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
+        private readonly DesktopInputMapper mapper;
         private SceneRenderer? renderer;
-        private bool mouseDown;
+        private int lastWheel;
+        private bool lastF11;
+        private bool lastEnter;
+        private float deltaSeconds;
         private bool paused;
         private bool resizing;
         private bool closing;
@@ -126,6 +193,7 @@ public sealed class DesktopHost
         public HostGame(DesktopHost host)
         {
             this.host = host;
+            mapper = new DesktopInputMapper(host.Engine.Input);
             graphics = new GraphicsDeviceManager(this)
             {
                 PreferredBackBufferWidth = 1280,
@@ -177,13 +245,12 @@ public sealed class DesktopHost
                 return;
             }
 
-            var pp = GraphicsDevice.PresentationParameters;
-            Engine.Input.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
-            FeedInput(pp.BackBufferHeight);
+            deltaSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
+            FeedInput();
             host.RaiseBeforeFrame();
             if (host.exitCode is not null)
                 return;
-            Engine.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
+            Engine.RunFrame(deltaSeconds);
             host.Frames++;
         }
 
@@ -203,38 +270,37 @@ public sealed class DesktopHost
         }
 
         /// <summary>
-        /// The left button is finger 0 at the cursor, keys are keys. Only changes are passed on (a press, a
-        /// move while held, a release, a key going down or up), so a play script may drive the same input.
+        /// This frame's mouse, keyboard and window, handed to the desktop mapper that turns them into the
+        /// phone's fingers, keys, tilt, pinch and shake. Full screen is the host's own: F11 or Alt+Enter.
         /// </summary>
-        private void FeedInput(int screenHeight)
+        private void FeedInput()
         {
-            if (!IsActive && paused)
-                return;
             var mouse = Mouse.GetState();
-            var position = new System.Numerics.Vector2(mouse.X, screenHeight - mouse.Y);
-            var down = mouse.LeftButton == ButtonState.Pressed;
-            if (down)
-                Engine.Input.FingerDown(0, position);
-            else if (mouseDown)
-                Engine.Input.FingerUp(0);
-            mouseDown = down;
-
             var keyboard = Keyboard.GetState();
+            var pp = GraphicsDevice.PresentationParameters;
+            var snapshot = new DesktopInputSnapshot
+            {
+                MousePosition = new System.Numerics.Vector2(mouse.X, mouse.Y),
+                LeftButton = mouse.LeftButton == ButtonState.Pressed,
+                RightButton = mouse.RightButton == ButtonState.Pressed,
+                WheelDelta = mouse.ScrollWheelValue - lastWheel,
+                WindowWidth = pp.BackBufferWidth,
+                WindowHeight = pp.BackBufferHeight,
+                LostFocus = paused,
+            };
+            lastWheel = mouse.ScrollWheelValue;
             foreach (var (xna, key) in KeyMap)
-                SetKey(key, keyboard.IsKeyDown(xna));
+                snapshot.SetKey(key, keyboard.IsKeyDown(xna));
             var alt = keyboard.IsKeyDown(XnaKeys.LeftAlt) || keyboard.IsKeyDown(XnaKeys.RightAlt);
-            SetKey(Key.Alt, alt);
+            snapshot.SetKey(Key.Alt, alt);
+            mapper.Update(snapshot, deltaSeconds);
 
-            if (Engine.Input.GetKeyDown(Key.F11) || (alt && Engine.Input.GetKeyDown(Key.Enter)))
+            var f11 = keyboard.IsKeyDown(XnaKeys.F11);
+            var enter = keyboard.IsKeyDown(XnaKeys.Enter);
+            if ((f11 && !lastF11) || (alt && enter && !lastEnter))
                 ToggleFullScreen();
-        }
-
-        private void SetKey(Key key, bool down)
-        {
-            if (keysDown[(int)key] == down)
-                return;
-            keysDown[(int)key] = down;
-            Engine.Input.SetKey(key, down);
+            lastF11 = f11;
+            lastEnter = enter;
         }
 
         private void ToggleFullScreen()
@@ -253,14 +319,7 @@ public sealed class DesktopHost
             if (paused == value)
                 return;
             paused = value;
-            if (value)
-            {
-                Engine.Input.CancelFingers();
-                mouseDown = false;
-                for (var k = 0; k < keysDown.Length; k++)
-                    SetKey((Key)k, false);
-            }
-
+            // The mapper cancels the fingers and lets go of the keys when it sees the focus gone.
             Engine.SetApplicationPaused(value);
         }
 
