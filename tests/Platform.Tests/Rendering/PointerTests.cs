@@ -221,6 +221,23 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void A_stroke_on_a_button_makes_no_gesture_and_one_beside_it_does()
+    {
+        Tests.Input.GestureLog? gestures = null;
+        var f = new Fixture((fx, s) =>
+        {
+            var level = s.CreateObject("gameContainer");
+            level.AddComponent<LoftPuzzle.Platform.Input.GestureReceiver>();
+            gestures = level.AddComponent<Tests.Input.GestureLog>();
+        });
+        f.Stroke((640, 360));
+        Assert.Empty(gestures!.Lines);
+        f.Stroke((100, 650));
+        Assert.Equal(new[] { "OnTap -" }, gestures.Lines);
+        Assert.Equal(new[] { "click btnA" }, f.Probe.Calls);
+    }
+
+    [Fact]
     public void The_handler_goes_to_the_target_or_the_nearest_answering_object_upward_then_to_code_listeners()
     {
         var order = new List<string>();
