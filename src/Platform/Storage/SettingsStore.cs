@@ -23,6 +23,12 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    public void Preset(string key, int value) => values[key] = value;
+
+    public void Preset(string key, string value) => values[key] = value;
+
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot() => values.ToArray();
+
     public void Flush()
     {
     }
