@@ -1,4 +1,5 @@
 using LoftPuzzle.Platform;
+using LoftPuzzle.Platform.Hosting;
 using LoftPuzzle.Platform.Scenes;
 
 namespace LoftPuzzle;
@@ -28,9 +29,8 @@ internal static class Program
         return engine;
     }
 
-    private static int Main(string[] args)
-    {
-        _ = args;
-        return 0;
-    }
+    /// <summary>How the launcher starts this game.</summary>
+    internal static GameLaunch Launch { get; } = new() { FirstScene = FirstScene, CreateEngine = CreateEngine };
+
+    private static int Main(string[] args) => Launcher.Run(args, Launch, Console.Out, Console.Error);
 }

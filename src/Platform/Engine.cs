@@ -33,6 +33,9 @@ public sealed class EngineOptions
     public IAudioBackend? Audio { get; init; }
 
     public PlatformKind Platform { get; init; } = PlatformKind.Desktop;
+
+    /// <summary>A run with no window and no sound (tests, play scripts): the device opens no address for real.</summary>
+    public bool Headless { get; init; }
 }
 
 /// <summary>

@@ -22,4 +22,7 @@ public sealed class DeviceServices
     public string? LanguageOverride { get; }
 
     public PlatformKind Platform { get; }
+
+    /// <summary>A headless run: opening an address only logs it, nothing is really opened.</summary>
+    public bool Headless => Engine.Options.Headless;
 }
