@@ -393,7 +393,7 @@ public sealed class PlayScriptRunner : IDisposable
         if (camera is null)
             return null;
         var collider = obj.GetComponent<Collider>();
-        var world = collider is null ? obj.Position : collider.Transform.Position;
+        var world = collider is null ? obj.Position : collider.WorldCenter;
         return camera.WorldToScreen(world);
     }
 

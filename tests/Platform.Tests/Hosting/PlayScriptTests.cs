@@ -182,11 +182,12 @@ public sealed class PlayScriptRunnerTests
     }
 
     [Fact]
-    public void A_tap_on_a_world_object_presses_where_the_camera_shows_it_and_releases_the_next_frame()
+    public void A_tap_on_a_world_object_presses_its_collider_centre_where_the_camera_shows_it_and_selects_it()
     {
         var g = new ScriptedGame();
         g.Play("tap bread");
-        var at = g.Screen(new Vector3(2, 1, 0));
+        var at = g.Screen(new Vector3(2.5f, 1, 0));
+        Assert.Equal(new[] { "tap bread" }, g.Gestures.Heard);
         Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, g.Log.Touches.Select(t => t.Touch.Phase));
         Assert.All(g.Log.Touches, t => Assert.Equal(at, t.Touch.Position));
         Assert.Equal(PlayScriptRunner.Finger1, g.Log.Touches[0].Touch.FingerId);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using LoftPuzzle.Platform.Hosting;
 using LoftPuzzle.Platform.Input;
+using LoftPuzzle.Platform.Physics;
 using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
 
@@ -89,7 +90,10 @@ internal sealed class ScriptedGame
         {
             var camera = s.CreateObject("Main Camera", null, new Vector3(0, 0, -10));
             camera.AddComponent<Camera>();
-            s.CreateObject("bread", null, new Vector3(2, 1, 0));
+            var bread = s.CreateObject("bread", null, new Vector3(2, 1, 0));
+            var box = bread.AddComponent<BoxCollider>();
+            box.Center = new Vector3(0.5f, 0, 0);
+            box.Size = new Vector3(1, 1, 1);
             s.CreateObject("crumb").SetActive(false);
             var canvas = s.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
