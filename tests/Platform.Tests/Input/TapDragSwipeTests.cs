@@ -93,6 +93,14 @@ public sealed class DragTests
     }
 
     [Fact]
+    public void The_selection_is_taken_where_the_finger_went_down_not_where_the_drag_started()
+    {
+        var f = new GestureFixture();
+        f.Stroke(295, 305, 1);      // down on the edge of A, past the start distance already over B
+        Assert.Equal(new[] { "OnDrag Started A 305,360", "OnDrag Ended A 305,360" }, f.Of("OnDrag"));
+    }
+
+    [Fact]
     public void A_finger_that_moves_while_lifting_carries_the_object_to_the_lift_point_first()
     {
         var f = new GestureFixture();
