@@ -7,7 +7,7 @@ namespace LoftPuzzle.Bench;
 
 /// <summary>
 /// Windowed checks that need a display (run under xvfb-run):
-/// <c>smoke OUT.png</c> draws the rendering test scene and saves a screenshot;
+/// <c>smoke OUT.png [WxH]</c> draws the rendering test scene in a window of that size (1280x720 by default) and saves a screenshot;
 /// <c>sprites [N] [FRAMES]</c> draws the scene with N extra sprites (200 by default) and prints the mean
 /// frame time over FRAMES frames (300 by default) after a warm-up.
 /// </summary>
@@ -25,6 +25,8 @@ internal static class Windowed
         engine.Scenes.Register(RenderSmokeScene.Name, s => RenderSmokeScene.Build(s, args[0] == "sprites" ? sprites : 0));
         engine.Scenes.LoadSceneNow(RenderSmokeScene.Name);
         var host = new DesktopHost(engine);
+        if (args[0] == "smoke" && args.Length > 2 && args[2].Split('x') is [var w, var h])
+            host.WindowSize = (int.Parse(w, System.Globalization.CultureInfo.InvariantCulture), int.Parse(h, System.Globalization.CultureInfo.InvariantCulture));
         var clock = new Stopwatch();
         const int warmUp = 30;
         host.BeforeFrame += () =>

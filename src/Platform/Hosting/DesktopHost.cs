@@ -9,7 +9,7 @@ using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 namespace LoftPuzzle.Platform.Hosting;
 
 /// <summary>
-/// Runs the game in a window: 1280x720 to begin with, resizable, F11 or Alt+Enter for full screen, vertical
+/// Runs the game in a window: 1280x720 to begin with (<see cref="WindowSize"/>), resizable, F11 or Alt+Enter for full screen, vertical
 /// sync on. Each update the mouse and keyboard become the phone's fingers and keys, <see cref="BeforeFrame"/>
 /// is raised (the play-script runner steps there), and the engine runs one frame of the real time that
 /// passed; each draw renders the frame and writes any screenshot asked for. The mouse and keys reach the
@@ -63,6 +63,9 @@ public sealed class DesktopHost
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>The window's inner size when it opens (and when it leaves full screen), in pixels.</summary>
+    public (int Width, int Height) WindowSize { get; set; } = (1280, 720);
 
     /// <summary>Writes the next drawn frame to a PNG at <paramref name="path"/> (the window's size, opaque).</summary>
     public void RequestScreenshot(string path) => screenshots.Enqueue(path);
@@ -196,8 +199,8 @@ public sealed class DesktopHost
             mapper = new DesktopInputMapper(host.Engine.Input);
             graphics = new GraphicsDeviceManager(this)
             {
-                PreferredBackBufferWidth = 1280,
-                PreferredBackBufferHeight = 720,
+                PreferredBackBufferWidth = Math.Max(64, host.WindowSize.Width),
+                PreferredBackBufferHeight = Math.Max(64, host.WindowSize.Height),
                 SynchronizeWithVerticalRetrace = true,
                 HardwareModeSwitch = false,
                 PreferMultiSampling = false,
@@ -308,8 +311,8 @@ public sealed class DesktopHost
             graphics.ToggleFullScreen();
             if (!graphics.IsFullScreen)
             {
-                graphics.PreferredBackBufferWidth = 1280;
-                graphics.PreferredBackBufferHeight = 720;
+                graphics.PreferredBackBufferWidth = Math.Max(64, host.WindowSize.Width);
+                graphics.PreferredBackBufferHeight = Math.Max(64, host.WindowSize.Height);
                 graphics.ApplyChanges();
             }
         }
