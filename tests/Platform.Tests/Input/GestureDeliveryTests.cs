@@ -203,3 +203,39 @@ public sealed class GestureSelectionTests
             lines);
     }
 }
+
+/// <summary>The first level's answer to taps, as a scene file names it.</summary>
+internal sealed class BreadTapProbe : Component
+{
+    public List<string> Taps { get; } = new();
+
+    public void tapBread(TapGesture g) => Taps.Add(g.Selection?.Name ?? "-");
+}
+
+public sealed class GestureReceiverSceneFileTests
+{
+    [Fact]
+    public void A_scene_file_names_the_receiver_and_its_message_names()
+    {
+        using var folder = new LoftPuzzle.Platform.Tests.SceneFiles.SceneFolder().Scene("level1", """
+            {
+              "objects": [
+                { "name": "Main Camera", "position": [0, 0, -10], "components": [ { "type": "Camera" } ] },
+                { "name": "gameContainer", "components": [
+                    { "type": "BreadTapProbe" },
+                    { "type": "GestureReceiver", "TapMessage": "tapBread", "ReceiveFingerHover": false, "ReceiveFingerMove": false }
+                ] },
+                { "name": "bread", "position": [1, 1, 0], "components": [ { "type": "BoxCollider", "Size": [1, 1, 1] } ] },
+              ]
+            }
+            """);
+        var scene = folder.Load("level1");
+        var probe = scene.Roots.Single(o => o.Name == "gameContainer").GetComponent<BreadTapProbe>()!;
+        var input = folder.Engine.Input;
+        input.FingerDown(0, folder.Engine.MainCamera!.WorldToScreen(new Vector3(1, 1, 0)));
+        folder.Engine.RunFrame(1f / 60f);
+        input.FingerUp(0);
+        folder.Engine.RunFrame(1f / 60f);
+        Assert.Equal(new[] { "bread" }, probe.Taps);
+    }
+}
