@@ -95,6 +95,8 @@ public abstract class Collider : Component
 
     internal JMatrix BuiltLinear { get; set; }
 
+    internal bool BadPlacementReported { get; set; }
+
     /// <summary>Size, centre or trigger flag changed since the shape was built.</summary>
     internal bool ShapeDirty { get; set; }
 

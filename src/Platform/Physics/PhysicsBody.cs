@@ -35,6 +35,9 @@ internal sealed class PhysicsBody
 
     public bool Removed { get; set; }
 
+    /// <summary>A non-finite pose of the object has been logged (once, until it is sound again).</summary>
+    public bool BadPoseReported { get; set; }
+
     /// <summary>Colliders whose shapes this body carries, in attachment order.</summary>
     public List<Collider> Colliders { get; } = new(2);
 

@@ -193,8 +193,12 @@ public sealed class PhysicsWorld
         var t = rb.Transform;
         var body = world.CreateRigidBody();
         body.Damping = (0f, 0f);
-        body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
+        if (IsFinite(t.Position) && IsFinite(t.Rotation))
+        {
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+        }
+
         body.SetMassInertia(rb.Mass);
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = (MotionAxes)rb.AllowedMotion;
@@ -269,6 +273,8 @@ public sealed class PhysicsWorld
         var t = pb.Source.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
+        if (!PoseIsUsable(pb, pos, rot))
+            return;
         var body = pb.Body;
         if (body.Position.ToNumerics() != pos)
             body.Position = pos.ToJ();
@@ -298,10 +304,24 @@ public sealed class PhysicsWorld
                 c.OwnStaticBody = null;
             }
 
-            if (c.AttachedBody != carrier || c.ShapeDirty || !ShapeMatches(c, carrier))
+            Placement(c, carrier, out var translation, out var linear);
+            if (!IsFinite(translation) || !IsFinite(linear))
+            {
+                // Code put the object at a position that is not a number: out of the world until it is one again.
+                if (!c.BadPlacementReported)
+                    engine.Log.Error($"{c}: its transform is not finite; the collider leaves the physics until it is.");
+                c.BadPlacementReported = true;
+                DetachShape(c);
+                continue;
+            }
+
+            c.BadPlacementReported = false;
+            if (c.AttachedBody != carrier || c.ShapeDirty
+                || !JitterConvert.Near(translation, c.BuiltTranslation, ShapeTolerance)
+                || !JitterConvert.Near(linear, c.BuiltLinear, ShapeTolerance))
             {
                 DetachShape(c);
-                AttachShape(c, carrier);
+                AttachShape(c, carrier, translation, linear);
             }
         }
 
@@ -339,8 +359,12 @@ public sealed class PhysicsWorld
     {
         var t = c.Transform;
         var body = world.CreateRigidBody();
-        body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
+        if (IsFinite(t.Position) && IsFinite(t.Rotation))
+        {
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+        }
+
         body.MotionType = MotionType.Static;
         body.Tag = c;
         var pb = new PhysicsBody(body, c.GameObject, null);
@@ -366,9 +390,8 @@ public sealed class PhysicsWorld
         pb.Colliders.Clear();
     }
 
-    private void AttachShape(Collider c, PhysicsBody pb)
+    private static void AttachShape(Collider c, PhysicsBody pb, in JVector translation, in JMatrix linear)
     {
-        Placement(c, pb, out var translation, out var linear);
         var shape = new ColliderShape(c, c.CreatePrimitive(), translation, linear);
         pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
@@ -391,13 +414,6 @@ public sealed class PhysicsWorld
 
         c.Shape = null;
         c.AttachedBody = null;
-    }
-
-    private static bool ShapeMatches(Collider c, PhysicsBody pb)
-    {
-        Placement(c, pb, out var translation, out var linear);
-        return JitterConvert.Near(translation, c.BuiltTranslation, ShapeTolerance)
-            && JitterConvert.Near(linear, c.BuiltLinear, ShapeTolerance);
     }
 
     /// <summary>Where the collider's shape sits in its body's frame: offset, turn and the object's scale.</summary>
@@ -448,6 +464,14 @@ public sealed class PhysicsWorld
             var t = pb.Source.Transform;
             var pos = t.Position;
             var rot = t.Rotation;
+            if (!PoseIsUsable(pb, pos, rot))
+            {
+                // The body stays where it last was sound; a dynamic one writes its pose back after the step.
+                pb.Fresh = false;
+                pb.PrePosition = body.Position;
+                continue;
+            }
+
             if (pb.IsStatic)
             {
                 if (body.Position.ToNumerics() != pos)
@@ -503,6 +527,8 @@ public sealed class PhysicsWorld
             if (pb.IsKinematic)
             {
                 var target = t.Position;
+                if (!IsFinite(target))
+                    target = body.Position.ToNumerics();
                 if (body.Position.ToNumerics() != target)
                     body.Position = target.ToJ();
                 body.Velocity = JVector.Zero;
@@ -533,6 +559,8 @@ public sealed class PhysicsWorld
             var pos = t.Position;
             var rot = t.Rotation;
             if (!pb.IsStatic && !pb.IsKinematic && pos == pb.WrittenPosition && rot == pb.WrittenRotation)
+                continue;
+            if (!PoseIsUsable(pb, pos, rot))
                 continue;
             if (body.Position.ToNumerics() != pos)
                 body.Position = pos.ToJ();
@@ -626,6 +654,29 @@ public sealed class PhysicsWorld
         return NarrowPhase.Sweep(a, b, qa, qb, startA, startB, sweepA, sweepB, out _, out _, out _, out var lambda)
             && lambda <= 1f;
     }
+
+    private bool PoseIsUsable(PhysicsBody pb, Vector3 pos, Quaternion rot)
+    {
+        if (IsFinite(pos) && IsFinite(rot))
+        {
+            pb.BadPoseReported = false;
+            return true;
+        }
+
+        if (!pb.BadPoseReported)
+            engine.Log.Error($"'{pb.Source.Path}': its transform is not finite; its body stays where it last was.");
+        pb.BadPoseReported = true;
+        return false;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private static bool IsFinite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(in JMatrix m)
+        => float.IsFinite(m.M11 + m.M12 + m.M13) && float.IsFinite(m.M21 + m.M22 + m.M23) && float.IsFinite(m.M31 + m.M32 + m.M33);
 
     private static JBoundingBox Swept(in JBoundingBox box, in JVector delta)
     {

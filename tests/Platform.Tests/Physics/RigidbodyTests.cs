@@ -1,5 +1,6 @@
 using System.Numerics;
 using LoftPuzzle.Platform.Physics;
+using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
 
 namespace LoftPuzzle.Platform.Tests.Physics;
@@ -245,6 +246,71 @@ public sealed class RigidbodyTests
         game.Scene.Box("floor", Vector3.Zero, new Vector3(4, 1, 1));
         game.Steps(100);
         Assert.InRange(rb.GameObject.Position.Y, 0.7f, 0.8f);
+    }
+
+    [Fact]
+    public void A_body_scaled_down_to_nothing_and_grown_back_keeps_playing()
+    {
+        var errors = new List<string>();
+        Rigidbody? rb = null;
+        var game = new TestGame(s =>
+        {
+            s.Box("floor", new Vector3(0, -2, 0), new Vector3(6, 1, 1));
+            rb = s.Ball("bread", Vector3.Zero, 0.5f).Body();
+            rb.Transform.LocalScale = Vector3.Zero;
+        });
+        game.Engine.Log.AddListener(e =>
+        {
+            if (e.Name == "log" && (string)e.Fields[0].Value! == "error")
+                errors.Add((string)e.Fields[1].Value!);
+        });
+        game.Steps(5);
+
+        // Popping in, as a scale tween does it.
+        for (var i = 1; i <= 10; i++)
+        {
+            rb!.Transform.LocalScale = new Vector3(i / 10f);
+            game.Steps(1);
+        }
+
+        game.Steps(100);
+        Assert.Empty(errors);
+        Assert.InRange(rb!.GameObject.Position.Y, -1.05f, -0.95f);
+    }
+
+    [Fact]
+    public void A_transform_set_to_not_a_number_is_logged_once_and_the_physics_goes_on()
+    {
+        var errors = new List<string>();
+        Rigidbody? rb = null;
+        SceneObject? cup = null;
+        var game = new TestGame(s =>
+        {
+            s.MainCamera();
+            rb = s.Ball("bread", Vector3.Zero).Body(gravity: false);
+            cup = s.Box("cup", new Vector3(3, 0, 0), Vector3.One);
+        });
+        game.Engine.Log.AddListener(e =>
+        {
+            if (e.Name == "log" && (string)e.Fields[0].Value! == "error")
+                errors.Add((string)e.Fields[1].Value!);
+        });
+        rb!.Velocity = new Vector3(1, 0, 0);
+        game.Steps(5);
+
+        rb.GameObject.Position = new Vector3(float.NaN, 0, 0);
+        cup!.Position = new Vector3(float.NaN, 0, 0);
+        game.Steps(10);
+
+        // Both bodies stay where they last were sound; the bread's carried on and wrote its pose back.
+        Assert.InRange(rb.GameObject.Position.X, 14 * PhysicsFixture.Step, 16 * PhysicsFixture.Step);
+        Assert.Equal("cup", game.Engine.Physics.Raycast(new Ray(new Vector3(3, 0, -10), Vector3.UnitZ))?.Name);
+        Assert.Equal(2, errors.Count);
+
+        cup.Position = new Vector3(-3, 0, 0);
+        Assert.Equal("cup", game.Engine.Physics.Raycast(new Ray(new Vector3(-3, 0, -10), Vector3.UnitZ))?.Name);
+        game.Steps(5);
+        Assert.Equal(2, errors.Count);
     }
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance)
