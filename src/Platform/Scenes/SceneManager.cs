@@ -225,6 +225,19 @@ public sealed class SceneManager
         return obj;
     }
 
+    /// <summary>
+    /// A copy of an object of the scene with its children and components, under <paramref name="parent"/>
+    /// (the top of the scene when null), keeping the original's local position, rotation and scale.
+    /// References inside the copied tree point into the copy.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+            throw new InvalidOperationException($"'{original.Name}' has been destroyed and cannot be copied.");
+        return ObjectCloner.Clone(original, Active, parent);
+    }
+
     /// <summary>Destroys the object at the end of this frame, or <paramref name="delay"/> seconds of scaled time later.</summary>
     public void Destroy(SceneObject obj, float delay = 0, bool unscaled = false)
     {

@@ -1,0 +1,91 @@
+using System.Numerics;
+using LoftPuzzle.Platform.Input;
+using LoftPuzzle.Platform.Scenes;
+
+namespace LoftPuzzle.Menu;
+
+/// <summary>
+/// The level menu's swipe input: the first finger drags the grid, one third of the finger's movement a
+/// frame at 60 frames a second, and letting go decides the page by the release's force. The left mouse
+/// button is the finger on the desktop; the Left and Right arrow keys page as well.
+/// </summary>
+internal sealed class SwipeHandler : Component
+{
+    public bool handleSwipes = true;
+
+    /// <summary>Bound, both ways, of the release force.</summary>
+    public float maxForce = 15;
+
+    public Vector2 finalPosition;
+
+    public Vector2 startpos;
+
+    public Vector2 endpos;
+
+    public Vector2 oldpos;
+
+    public float length;
+
+    public float startTime;
+
+    public LevelMenu? levelMenu;
+
+    protected override void Start() => levelMenu = Engine.Scenes.Find("Canvas")?.GetComponent<LevelMenu>();
+
+    protected override void Update()
+    {
+        HandleMobileSwipe();
+        if (levelMenu is null)
+            return;
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.Right))
+            levelMenu.GoRight();
+        else if (input.GetKeyDown(Key.Left))
+            levelMenu.GoLeft();
+    }
+
+    public void HandleMobileSwipe()
+    {
+        var input = Engine.Input;
+        if (input.TouchCount == 0 || levelMenu is null)
+            return;
+        var touch = input.GetTouch(0);
+        var dt = Time.DeltaTime;
+        switch (touch.Phase)
+        {
+            case TouchPhase.Began:
+                startTime = Time.Now;
+                finalPosition = Vector2.Zero;
+                length = 0;
+                startpos = touch.Position;
+                oldpos = touch.Position;
+                break;
+
+            case TouchPhase.Moved:
+                if (handleSwipes && touch.Position.X != oldpos.X)
+                {
+                    var d = Vector2.Distance(touch.Position, oldpos);
+                    var dis = 20f * d * dt;
+                    levelMenu.move(touch.Position.X < oldpos.X ? -dis : dis);
+                }
+
+                oldpos = touch.Position;
+                break;
+
+            case TouchPhase.Ended:
+                endpos = touch.Position;
+                finalPosition = endpos - startpos;
+                length = 0.35f * finalPosition.Length() * dt;
+                if (finalPosition.X < 0)
+                    length = -length;
+                var held = Time.Now - startTime;
+                var force = held > 0 ? length / held : 0f;
+                levelMenu.swipePage(Math.Clamp(force, -maxForce, maxForce));
+                break;
+
+            case TouchPhase.Canceled:
+                levelMenu.swipePage(15);
+                break;
+        }
+    }
+}
