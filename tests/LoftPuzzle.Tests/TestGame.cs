@@ -14,9 +14,9 @@ internal sealed class TestGame
 {
     public const float Frame = 1f / 60f;
 
-    public TestGame(string? language = "en", int seed = 1, IReadOnlyDictionary<string, object>? store = null)
+    public TestGame(string? language = "en", int seed = 1, IReadOnlyDictionary<string, object>? store = null, int width = 1280, int height = 720)
     {
-        Engine = Program.CreateEngine(new EngineOptions { AssetRoot = AssetRoot, Seed = seed, Language = language });
+        Engine = Program.CreateEngine(new EngineOptions { AssetRoot = AssetRoot, Seed = seed, Language = language, ScreenWidth = width, ScreenHeight = height });
         if (store is not null)
         {
             foreach (var (key, value) in store)
