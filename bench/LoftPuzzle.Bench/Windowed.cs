@@ -8,6 +8,7 @@ namespace LoftPuzzle.Bench;
 /// <summary>
 /// Windowed checks that need a display (run under xvfb-run):
 /// <c>smoke OUT.png [WxH]</c> draws the rendering test scene in a window of that size (1280x720 by default) and saves a screenshot;
+/// <c>press</c> waits for a real click on the button "btnStart" and exits 0 (1 after 20 s);
 /// <c>sprites [N] [FRAMES]</c> draws the scene with N extra sprites (200 by default) and prints the mean
 /// frame time over FRAMES frames (300 by default) after a warm-up.
 /// </summary>
@@ -24,7 +25,18 @@ internal static class Windowed
         engine.Log.EchoToConsole = true;
         engine.Scenes.Register(RenderSmokeScene.Name, s => RenderSmokeScene.Build(s, args[0] == "sprites" ? sprites : 0));
         engine.Scenes.LoadSceneNow(RenderSmokeScene.Name);
+        var pressed = false;
         var host = new DesktopHost(engine);
+        if (args[0] == "press")
+        {
+            var button = engine.Scenes.Find("Canvas/btnStart")!.GetComponent<LoftPuzzle.Platform.Rendering.Button>()!;
+            button.Clicked += b =>
+            {
+                pressed = true;
+                Console.WriteLine($"pressed {b.GameObject.Name} at frame {host.Frames}, bounds {b.ScreenBounds}");
+            };
+        }
+
         if (args[0] == "smoke" && args.Length > 2 && args[2].Split('x') is [var w, var h])
             host.WindowSize = (int.Parse(w, System.Globalization.CultureInfo.InvariantCulture), int.Parse(h, System.Globalization.CultureInfo.InvariantCulture));
         var clock = new Stopwatch();
@@ -32,6 +44,16 @@ internal static class Windowed
         host.BeforeFrame += () =>
         {
             var n = host.Frames;
+            if (args[0] == "press")
+            {
+                // Waits for a real click on the button (xdotool under Xvfb); gives up after 20 s.
+                if (pressed)
+                    host.Exit(0);
+                else if (n > 1200)
+                    host.Exit(1);
+                return;
+            }
+
             if (args[0] == "smoke")
             {
                 if (n == 10)
