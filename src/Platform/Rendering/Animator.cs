@@ -124,13 +124,6 @@ public sealed class Animator : Component
     protected internal override void Awake()
     {
         awoken = true;
-        spriteRenderer = GameObject.GetComponent<SpriteRenderer>();
-        if (spriteRenderer is null)
-        {
-            WarnNoRenderer();
-            return;
-        }
-
         EnterState(currentName.Length > 0 ? currentName : DefaultState, restart: currentName.Length == 0);
     }
 
@@ -145,7 +138,7 @@ public sealed class Animator : Component
             return;
         }
 
-        ShowFrame();
+        ShowFrame(warn: true);
     }
 
     private void EnterState(string name, bool restart)
@@ -189,13 +182,18 @@ public sealed class Animator : Component
         }
     }
 
-    private void ShowFrame()
+    /// <summary>Puts the current frame on the renderer; a missing renderer is reported from the per-frame step only (it may be added later).</summary>
+    private void ShowFrame(bool warn = false)
     {
         if (current is null)
             return;
+        // Looked up when first needed: code may add the renderer after the animator.
         if (spriteRenderer is null || spriteRenderer.IsDestroyed)
+            spriteRenderer = GameObject.GetComponent<SpriteRenderer>();
+        if (spriteRenderer is null)
         {
-            WarnNoRenderer();
+            if (warn)
+                WarnNoRenderer();
             return;
         }
 

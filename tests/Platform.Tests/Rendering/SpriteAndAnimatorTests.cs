@@ -149,6 +149,28 @@ public sealed class AnimatorTests
         Assert.Equal("pick1", r.Sprite);
     }
 
+    [Fact]
+    public void An_animator_added_before_its_renderer_still_drives_it_and_one_without_a_renderer_warns_once()
+    {
+        var lines = new List<string>();
+        SpriteRenderer? late = null;
+        var game = new TestGame();
+        game.Engine.Log.AddListener(e => lines.Add(e.Fields[^1].Value?.ToString() ?? ""));
+        game.Engine.Scenes.Register("late", s =>
+        {
+            var o = s.CreateObject("mouse");
+            o.AddComponent<Animator>().States = new[] { "Idle: run1, run2 @ 10" };
+            late = o.AddComponent<SpriteRenderer>();
+            s.CreateObject("lonely").AddComponent<Animator>().States = new[] { "Idle: a, b @ 10" };
+        });
+        game.Engine.Scenes.LoadSceneNow("late");
+        game.Seconds(0.15f);
+        Assert.Equal("run2", late!.Sprite);
+        game.Seconds(0.5f);
+        Assert.Single(lines, l => l.Contains("no sprite renderer"));
+        Assert.Contains(lines, l => l.Contains("lonely") && l.Contains("no sprite renderer"));
+    }
+
     [Theory]
     [InlineData("no colon here")]
     [InlineData("walk: a, b @ 0")]
