@@ -12,6 +12,9 @@ internal sealed class AlsoCalls : Component
     /// <summary>The second operation, sent with the button's object to the same receiver as the first.</summary>
     public string handler { get; set; } = "";
 
+    /// <summary>Where the second operation goes; none sends it to the button's own receiver.</summary>
+    public SceneObject? target { get; set; }
+
     private Button? button;
 
     protected override void Awake()
@@ -31,7 +34,7 @@ internal sealed class AlsoCalls : Component
     {
         if (handler.Length == 0)
             return;
-        var receiver = b.Target ?? b.HandlerTarget();
+        var receiver = target ?? b.Target ?? b.HandlerTarget();
         receiver?.SendMessage(handler, b.GameObject);
     }
 }

@@ -21,6 +21,8 @@ public sealed class EverySceneFileTests
     [Fact]
     public void Every_scene_file_loads_with_no_error_and_every_template_file_parses()
     {
+        // The game's components must be known before the templates are checked, whichever test ran first.
+        Program.ConfigureScenes();
         var assets = SourceAssets();
         var library = new SceneFileLibrary(assets);
         var problems = new List<string>();
