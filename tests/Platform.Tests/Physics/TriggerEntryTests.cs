@@ -152,6 +152,28 @@ public sealed class TriggerEntryTests
         Assert.Equal(new[] { "lopen" }, probe!.Entered);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_that_code_puts_across_a_thin_trigger_in_one_jump_has_not_crossed_it(bool kinematic)
+    {
+        EntryProbe? probe = null;
+        SceneObject? bread = null;
+        var game = new TestGame(s =>
+        {
+            probe = s.Box("line", Vector3.Zero, new Vector3(2, 0.05f, 1), trigger: true).Probe();
+            bread = s.Ball("bread", new Vector3(0, 2, 0), 0.1f);
+            bread.Body(kinematic, gravity: false);
+        });
+        game.Steps(2);
+
+        bread!.Position = new Vector3(0, -2, 0);
+        game.Steps(3);
+
+        Assert.Empty(probe!.Entered);
+        Assert.Equal(-2f, bread.Position.Y, 4);
+    }
+
     public static TheoryData<string, bool, bool, int> BodyRules => new()
     {
         // case, rigid body on the trigger's object, rigid body (kinematic) on the other, expected entries
