@@ -15,7 +15,7 @@ public sealed class GameLaunch
 /// <summary>
 /// The program's start: reads the command line, then runs the game in a window, or headless under a play
 /// script. Exit codes: 0 success (every expectation held), 1 an expectation failed or the game broke,
-/// 2 a usage or script error (nothing was run), 3 no display to open a window on.
+/// 2 a usage or script error (nothing was run), 3 no display to open a window on, 4 the window's host failed.
 /// </summary>
 public static class Launcher
 {
@@ -66,10 +66,10 @@ public static class Launcher
         if (options.Headless)
             return RunHeadless(options, script!, game, stdout, stderr);
 
-        if (!HasDisplay())
+        var problem = DesktopHost.DisplayProblem();
+        if (problem is not null)
         {
-            stderr.WriteLine("LoftPuzzle: there is no display to open the window on (DISPLAY and WAYLAND_DISPLAY are not set).");
-            stderr.WriteLine("  Run it on a desktop, under xvfb-run, or headless with: LoftPuzzle --headless --script FILE");
+            stderr.WriteLine(problem);
             return NoDisplay;
         }
 
@@ -156,20 +156,55 @@ public static class Launcher
 
     private static int RunWindowed(LaunchOptions options, PlayScript? script, GameLaunch game, TextWriter stdout, TextWriter stderr)
     {
-        _ = options;
-        _ = script;
-        _ = game;
-        _ = stdout;
-        stderr.WriteLine("LoftPuzzle: this build cannot open a window yet; use --headless --script FILE.");
-        return NoDisplay;
-    }
+        var engine = game.CreateEngine(DesktopHost.ForDesktop(EngineOptionsOf(options, headless: false)));
+        var host = new DesktopHost(engine);
+        var first = options.StartScene ?? game.FirstScene;
+        if (script is null)
+        {
+            // The first scene loads inside the window's loop, once the device exists.
+            var loaded = false;
+            host.BeforeFrame += () =>
+            {
+                if (loaded)
+                    return;
+                loaded = true;
+                engine.Scenes.LoadSceneNow(first);
+            };
+            return host.Run();
+        }
 
-    /// <summary>Whether a window can be opened: an X or Wayland display on Linux, always elsewhere.</summary>
-    public static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        PlayScriptRunner runner;
+        try
+        {
+            runner = new PlayScriptRunner(engine, script, stdout, host.RequestScreenshot);
+        }
+        catch (PlayScriptException e)
+        {
+            return ScriptError(options.ScriptFile!, e, stdout, stderr);
+        }
+
+        using (runner)
+        {
+            runner.Begin(first);
+            host.BeforeFrame += () =>
+            {
+                try
+                {
+                    runner.BeforeFrame();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    runner.Abort($"the game stopped: {e.GetType().Name}: {e.Message}");
+                }
+
+                if (runner.Finished)
+                    host.Exit(runner.ExitCode);
+            };
+            var code = host.Run();
+            if (code == DesktopHost.NoDisplayExitCode && !runner.Finished)
+                return code;
+            runner.Abort(code == 0 ? "the window was closed before the script ended" : "the game stopped (see the error above)");
+            return runner.ExitCode;
+        }
     }
 }
