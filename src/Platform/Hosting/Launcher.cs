@@ -86,7 +86,7 @@ public static class Launcher
             ["event"] = "error",
             ["line"] = e.Line,
             ["message"] = e.Reason,
-        }));
+        }, new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
         return UsageError;
     }
 

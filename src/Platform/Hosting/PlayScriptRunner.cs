@@ -29,6 +29,9 @@ public sealed class PlayScriptRunner : IDisposable
     private const float SwipeSeconds = 0.1f;
     private const float ShakeSeconds = 0.1f;
 
+    // Plain UTF-8 (Cyrillic texts, apostrophes) on one line: the output is read by tools and people, never put in a page.
+    private static readonly JsonWriterOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly Engine engine;
     private readonly PlayScript script;
     private readonly TextWriter output;
@@ -78,7 +81,7 @@ public sealed class PlayScriptRunner : IDisposable
             return;
         try
         {
-            if (!steps.MoveNext())
+            if (!steps.MoveNext() && !Finished)
                 Finish(failures > 0 ? 1 : 0);
         }
         catch (PlayScriptException e)
@@ -286,9 +289,9 @@ public sealed class PlayScriptRunner : IDisposable
                 break;
 
             case ScriptVerb.Screenshot:
+                // The host writes the picture at the end of the coming frame and logs it.
                 screenshot!(Path.GetFullPath(c.Word));
                 yield return true;
-                Write("screenshot", ("line", c.Line), ("file", c.Word));
                 break;
 
             case ScriptVerb.Start:
@@ -537,7 +540,7 @@ public sealed class PlayScriptRunner : IDisposable
     private void WriteLine(long frame, float time, string name, IReadOnlyList<(string Key, object? Value)> fields)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, JsonOptions))
         {
             w.WriteStartObject();
             w.WriteNumber("frame", frame);

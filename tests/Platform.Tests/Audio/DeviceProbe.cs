@@ -12,6 +12,8 @@ public static class DeviceProbe
 {
     public static int Main(string[] args)
     {
+        if (args.Length >= 2 && args[0] == "windowed-probe")
+            return Hosting.WindowedProbe.Run(args);
         if (args.Length != 2 || args[0] != "audio-probe")
         {
             Console.Error.WriteLine("usage: audio-probe ASSET_FOLDER");

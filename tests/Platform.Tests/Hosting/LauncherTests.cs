@@ -108,5 +108,15 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(1, Lines[^1].GetProperty("exit").GetInt32());
     }
 
+    [Fact]
+    public void A_missing_first_scene_ends_the_run_once_with_exit_1()
+    {
+        File.Delete(Path.Combine(folder.Root, "scenes", "first.json"));
+        Assert.Equal(Launcher.Failed, Run("--headless", "--script", Script("wait 1")));
+        var end = Assert.Single(Lines, l => l.GetProperty("event").GetString() == "end");
+        Assert.Equal(1, end.GetProperty("exit").GetInt32());
+        Assert.Contains("the first scene 'first' does not exist", stdout.ToString());
+    }
+
     public void Dispose() => folder.Dispose();
 }
