@@ -30,6 +30,9 @@ internal static class RenderSmokeScene
         var turned = Sprite(s, "turned", "smoke_disc", new Vector3(2.6f, 1.8f, 0), new Vector2(1.4f, 0.7f), new Color(0.9f, 0.3f, 0.3f, 1));
         turned.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
         Sprite(s, "missing", "no_such_texture", new Vector3(4.5f, -2.5f, 0), new Vector2(1, 1), Color.White);
+        // The game's own bread at its natural size (200 texture pixels a unit), and mirrored.
+        Sprite(s, "realBread", "bread", new Vector3(-5f, -2.5f, 0), Vector2.Zero, Color.White);
+        Sprite(s, "realBreadMirrored", "bread", new Vector3(-7f, -2.5f, 0), Vector2.Zero, Color.White).FlipX = true;
         for (var i = 0; i < sprites; i++)
         {
             var x = -8f + 16f * ((i * 37) % 200) / 200f;
@@ -73,13 +76,16 @@ internal static class RenderSmokeScene
         s.CreateObject("mask", canvas).AddComponent<Mask>().Color = new Color(0, 0, 0, 0.12f);
     }
 
-    /// <summary>An asset folder with the game's fonts and the generated texture "smoke_disc".</summary>
+    /// <summary>An asset folder with the game's fonts, its bread texture when there is one, and the generated texture "smoke_disc".</summary>
     public static string WriteAssets(string gameAssets, string folder)
     {
         Directory.CreateDirectory(Path.Combine(folder, "fonts"));
         Directory.CreateDirectory(Path.Combine(folder, "textures"));
         foreach (var font in Directory.GetFiles(Path.Combine(gameAssets, "fonts")))
             File.Copy(font, Path.Combine(folder, "fonts", Path.GetFileName(font)), true);
+        var bread = Path.Combine(gameAssets, "textures", "bread.png");
+        if (File.Exists(bread))
+            File.Copy(bread, Path.Combine(folder, "textures", "bread.png"), true);
         File.WriteAllBytes(Path.Combine(folder, "textures", "smoke_disc.png"), DiscPng(200));
         return folder;
     }

@@ -49,13 +49,57 @@ internal sealed class TextureCache : IDisposable
         try
         {
             using var stream = File.OpenRead(path);
-            return Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+            using var loaded = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+            return WithMipmaps(loaded);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
         {
             engine.Log.Warning($"texture '{name}' could not be read ({e.Message}); drawn as a grey placeholder");
             return null;
         }
+    }
+
+    /// <summary>
+    /// A copy with a full chain of smaller levels, each a 2x2 average of the one above (exact for premultiplied
+    /// colours): art made for large windows stays smooth when a small window shows it at a fraction of its size.
+    /// </summary>
+    private Texture2D WithMipmaps(Texture2D source)
+    {
+        var w = source.Width;
+        var h = source.Height;
+        var level = new XnaColor[w * h];
+        source.GetData(level);
+        var tex = new Texture2D(device, w, h, true, SurfaceFormat.Color);
+        tex.SetData(0, null, level, 0, level.Length);
+        for (var i = 1; i < tex.LevelCount; i++)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            var next = new XnaColor[nw * nh];
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(2 * y, h - 1) * w;
+                var y1 = Math.Min(2 * y + 1, h - 1) * w;
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(2 * x, w - 1);
+                    var x1 = Math.Min(2 * x + 1, w - 1);
+                    XnaColor a = level[y0 + x0], b = level[y0 + x1], c = level[y1 + x0], d = level[y1 + x1];
+                    next[y * nw + x] = new XnaColor(
+                        (a.R + b.R + c.R + d.R + 2) / 4,
+                        (a.G + b.G + c.G + d.G + 2) / 4,
+                        (a.B + b.B + c.B + d.B + 2) / 4,
+                        (a.A + b.A + c.A + d.A + 2) / 4);
+                }
+            }
+
+            tex.SetData(i, null, next, 0, next.Length);
+            level = next;
+            w = nw;
+            h = nh;
+        }
+
+        return tex;
     }
 
     private static Texture2D MakeFallback(GraphicsDevice device)
