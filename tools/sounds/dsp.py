@@ -36,7 +36,7 @@ def mix_into(dest, src, start=0, gain=1.0, wrap=False):
         dest[j] += v * gain
 
 
-def mallet(freq, seconds, partials, decay, attack=0.002, bend=0.0, bend_time=0.01, phase_seed=None):
+def mallet(freq, seconds, partials, decay, attack=0.002, bend=0.0, bend_time=0.01):
     """A struck tone: partials are (ratio, amplitude, decay factor); each decays exponentially with
     time constant decay * factor. `bend` starts the pitch that many semitones off and glides home."""
     n = n_samples(seconds)
@@ -46,17 +46,20 @@ def mallet(freq, seconds, partials, decay, attack=0.002, bend=0.0, bend_time=0.0
         f0 = freq * ratio
         if f0 >= RATE * 0.45:
             continue
-        tau = decay * factor
-        k = math.exp(-1.0 / (tau * RATE))
+        k = math.exp(-1.0 / (decay * factor * RATE))
         env = amp
         phase = 0.0
+        step = TAU * f0 / RATE
+        sin = math.sin
         for i in range(n):
-            t = i / RATE
-            f = f0 * (2.0 ** (bend * math.exp(-t / bend_time) / 12.0)) if bend else f0
-            phase += TAU * f / RATE
-            a = env * (i / att if i < att else 1.0)
-            out[i] += a * math.sin(phase)
+            if bend:
+                phase += step * (2.0 ** (bend * math.exp(-i / (bend_time * RATE)) / 12.0))
+            else:
+                phase += step
+            out[i] += (env * i / att if i < att else env) * sin(phase)
             env *= k
+            if env < 1e-5:
+                break
     return out
 
 
@@ -227,7 +230,20 @@ def normalise(channels, peak_db):
 
 def finish(samples, peak_db=-3.0, fade_in=0.003, fade_out=0.03):
     """A one-shot effect ready to ship: tail trimmed, DC removed, soft edges, the peak at peak_db."""
-    s = trim_tail(samples)
+    s = trim_tail(samples, -50.0)
     s = remove_dc(s)
     s = fade_edges(s, fade_in, fade_out)
     return normalise([s], peak_db)[0]
+
+
+def zero_the_wrap(samples, seconds=0.02):
+    """Moves a looping clip's wrap point to zero without a step: the value there is taken away with a
+    smooth bump that spans the wrap, so a loop still flows from its last sample into its first and a
+    first start begins at silence."""
+    n = len(samples)
+    w = max(1, n_samples(seconds))
+    x0 = samples[0]
+    out = list(samples)
+    for i in range(-w, w + 1):
+        out[i % n] -= x0 * (0.5 + 0.5 * math.cos(math.pi * i / w))
+    return out
