@@ -118,7 +118,7 @@ def applaud():
 
 
 def horn_note(freq, seconds, wah_open, vibrato=0.0, droop=0.0):
-    """A soft toy horn: a sawtooth of eight harmonics through a lid that opens and closes (the wah)."""
+    """A soft toy horn: a sawtooth of fourteen harmonics through a lid that opens and closes (the wah)."""
     n = dsp.n_samples(seconds)
     out = [0.0] * n
     phase = 0.0
@@ -128,7 +128,7 @@ def horn_note(freq, seconds, wah_open, vibrato=0.0, droop=0.0):
         f *= 2.0 ** (-droop * max(0.0, t - seconds * 0.55) / seconds / 12.0)
         phase += dsp.TAU * f / dsp.RATE
         v = 0.0
-        for k in range(1, 9):
+        for k in range(1, 15):
             v += math.sin(k * phase) / k
         out[i] = v
     lid = lambda t: 350.0 + wah_open * math.sin(math.pi * min(1.0, t / seconds)) ** 0.7
@@ -219,8 +219,9 @@ def puke():
     for i in range(n):
         t = i / dsp.RATE
         phase += dsp.TAU * (380.0 * (160.0 / 380.0) ** (t / gulp_len)) / dsp.RATE
-        gulp.append(math.sin(phase) * math.sin(math.pi * t / gulp_len) ** 1.5)
-    dsp.mix_into(out, gulp, 0, 0.8)
+        gulp.append((math.sin(phase) + 0.45 * math.sin(2 * phase) + 0.2 * math.sin(3 * phase))
+                    * math.sin(math.pi * t / gulp_len) ** 1.5)
+    dsp.mix_into(out, gulp, 0, 1.0)
 
     # The blurgh: a rough low voice through a mouth that closes.
     blurgh_len = 0.34
@@ -246,8 +247,8 @@ def puke():
     splash_len = 0.5
     fall = lambda t: 2600.0 * (0.3 ** (t / splash_len))
     splash = dsp.bandpass(dsp.noise(splash_len, 82), fall, 1.1)
-    splash = dsp.exp_decay(splash, 0.12, attack=0.008)
-    dsp.mix_into(out, splash, dsp.n_samples(0.47), 0.9)
+    splash = dsp.lowpass(dsp.exp_decay(splash, 0.12, attack=0.008), 3500)
+    dsp.mix_into(out, splash, dsp.n_samples(0.47), 1.2)
     for k, at in enumerate((0.72, 0.83, 0.9, 1.0)):
         drip = dsp.mallet(900.0 + 120 * k, 0.05, [(1.0, 1.0, 1.0)], 0.012, attack=0.001, bend=-7.0, bend_time=0.012)
         dsp.mix_into(out, drip, dsp.n_samples(at), 0.28 - 0.04 * k)

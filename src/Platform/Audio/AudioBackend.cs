@@ -21,6 +21,9 @@ public interface IAudioBackend : IDisposable
     /// (the engine then turns silent for good); any other exception means only this clip cannot sound.
     /// </summary>
     IAudioVoice CreateVoice(AudioClip clip);
+
+    /// <summary>Once per frame, after every source has been refreshed: keeps streaming voices fed.</summary>
+    void Update();
 }
 
 /// <summary>One playing slot of a back end; it belongs to one <see cref="AudioSource"/>.</summary>
@@ -58,6 +61,10 @@ public sealed class SilentAudioBackend : IAudioBackend
     }
 
     public IAudioVoice CreateVoice(AudioClip clip) => SilentVoice.Instance;
+
+    public void Update()
+    {
+    }
 
     public void Dispose()
     {

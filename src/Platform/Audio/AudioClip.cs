@@ -20,7 +20,6 @@ public enum AudioClipEncoding
 public sealed class AudioClip
 {
     private readonly byte[] file;
-    private byte[]? pcm16;
 
     private AudioClip(string name, string path, byte[] file, AudioClipEncoding encoding, int channels, int sampleRate, long frames)
     {
@@ -50,8 +49,8 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Duration => (float)((double)FrameCount / SampleRate);
 
-    /// <summary>The file's bytes as read (a WAV file for the device's own loader).</summary>
-    internal ReadOnlySpan<byte> FileBytes => file;
+    /// <summary>The file's bytes as read (a WAV file for the device's own loader, a Vorbis stream to decode).</summary>
+    internal byte[] FileBytes => file;
 
     /// <summary>
     /// Reads a clip file (.wav or .ogg). A file that is not a playable clip throws
@@ -71,18 +70,24 @@ public sealed class AudioClip
         return new AudioClip(name, path, bytes, AudioClipEncoding.Wave, format.Channels, format.SampleRate, format.FrameCount);
     }
 
-    /// <summary>
-    /// The whole clip as interleaved 16-bit little-endian samples, decoded once and kept (Vorbis clips;
-    /// the device loads WAV files itself).
-    /// </summary>
+    /// <summary>The whole clip as interleaved 16-bit little-endian samples (Vorbis clips).</summary>
     internal byte[] DecodePcm16()
     {
-        if (pcm16 is not null)
-            return pcm16;
         if (Encoding != AudioClipEncoding.Vorbis)
             throw new InvalidOperationException($"'{Name}' is a WAV clip; the device reads it as it is.");
-        pcm16 = VorbisDecoder.DecodePcm16(file, Channels, FrameCount);
-        return pcm16;
+        var pcm = new byte[checked((int)(FrameCount * Channels * 2))];
+        using var stream = new VorbisStream(this, 4096);
+        var chunk = new byte[stream.ChunkBytes];
+        var at = 0;
+        int got;
+        while (at < pcm.Length && (got = stream.Read(chunk)) > 0)
+        {
+            var n = Math.Min(got, pcm.Length - at);
+            Array.Copy(chunk, 0, pcm, at, n);
+            at += n;
+        }
+
+        return pcm;
     }
 
     public override string ToString() => $"{Name} ({Encoding}, {Channels} ch, {SampleRate} Hz, {Duration:0.###} s)";
@@ -113,34 +118,100 @@ internal static class VorbisDecoder
             throw new InvalidDataException($"not a readable Ogg Vorbis stream ({e.Message})", e);
         }
     }
+}
 
-    /// <summary>Decodes every sample; a stream that ends early is padded with silence to its stated length.</summary>
-    public static byte[] DecodePcm16(byte[] file, int channels, long frames)
+/// <summary>
+/// A Vorbis clip as a stream of 16-bit PCM chunks. Looping, the stream goes on from the clip's first
+/// sample right after its last, inside the same chunk, so a device fed chunk by chunk hears no seam.
+/// A stream that ends before its stated length is padded with silence up to it.
+/// </summary>
+internal sealed class VorbisStream : IDisposable
+{
+    private readonly AudioClip clip;
+    private readonly float[] floats;
+    private VorbisReader? reader;
+    private long framesLeft;
+
+    public VorbisStream(AudioClip clip, int chunkFrames)
     {
-        var total = checked((int)(frames * channels));
-        var pcm = new byte[total * 2];
-        var buffer = new float[4096 * channels];
+        this.clip = clip;
+        floats = new float[chunkFrames * clip.Channels];
+        Restart();
+    }
+
+    public bool Loop { get; set; }
+
+    /// <summary>Bytes in a full chunk.</summary>
+    public int ChunkBytes => floats.Length * 2;
+
+    /// <summary>True once a stream that does not loop has given all its samples.</summary>
+    public bool Finished { get; private set; }
+
+    public void Restart()
+    {
+        reader?.Dispose();
         try
         {
-            using var reader = new VorbisReader(new MemoryStream(file, false), true);
-            var written = 0;
-            while (written < total)
-            {
-                var want = Math.Min(buffer.Length, total - written);
-                var got = reader.ReadSamples(buffer, 0, want);
-                if (got <= 0)
-                    break;
-                var span = pcm.AsSpan(written * 2);
-                for (var i = 0; i < got; i++)
-                    BinaryPrimitives.WriteInt16LittleEndian(span[(i * 2)..], Pcm.ToShort(buffer[i]));
-                written += got;
-            }
+            reader = new VorbisReader(new MemoryStream(clip.FileBytes, false), true);
         }
-        catch (Exception e) when (e is not InvalidDataException)
+        catch (Exception e)
         {
-            throw new InvalidDataException($"the Ogg Vorbis stream is damaged ({e.Message})", e);
+            throw new InvalidDataException($"the Ogg Vorbis stream of '{clip.Name}' is damaged ({e.Message})", e);
         }
 
-        return pcm;
+        framesLeft = clip.FrameCount;
+        Finished = false;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the next chunk; the number of bytes written (0 when finished).</summary>
+    public int Read(byte[] into)
+    {
+        var wanted = Math.Min(floats.Length, into.Length / 2);
+        var written = 0;
+        while (written < wanted && !Finished)
+        {
+            if (framesLeft == 0)
+            {
+                if (!Loop)
+                {
+                    Finished = true;
+                    break;
+                }
+
+                Restart();
+            }
+
+            var want = (int)Math.Min(wanted - written, framesLeft * clip.Channels);
+            int got;
+            try
+            {
+                got = reader!.ReadSamples(floats, 0, want);
+            }
+            catch (Exception e)
+            {
+                throw new InvalidDataException($"the Ogg Vorbis stream of '{clip.Name}' is damaged ({e.Message})", e);
+            }
+
+            if (got <= 0)
+            {
+                // Cut short: silence for the rest of the stated length.
+                got = want;
+                Array.Clear(floats, 0, got);
+            }
+
+            var span = into.AsSpan(written * 2);
+            for (var i = 0; i < got; i++)
+                BinaryPrimitives.WriteInt16LittleEndian(span[(i * 2)..], Pcm.ToShort(floats[i]));
+            written += got;
+            framesLeft -= got / clip.Channels;
+        }
+
+        return written * 2;
+    }
+
+    public void Dispose()
+    {
+        reader?.Dispose();
+        reader = null;
     }
 }

@@ -198,11 +198,19 @@ public sealed class AudioSystem
 
     private void Refresh()
     {
-        if (sources.Count == 0)
+        if (!opened)
             return;
         var listener = ListenerPosition;
         for (var i = 0; i < sources.Count; i++)
             sources[i].Refresh(listener);
+        try
+        {
+            backend.Update();
+        }
+        catch (AudioDeviceException e)
+        {
+            GoSilent(e.Message);
+        }
     }
 
     /// <summary>

@@ -3,17 +3,24 @@ using Microsoft.Xna.Framework.Audio;
 namespace LoftPuzzle.Platform.Audio;
 
 /// <summary>
-/// Sound through MonoGame's OpenAL mixer. Each clip becomes one <see cref="SoundEffect"/> (WAV files
-/// through MonoGame's own reader, Vorbis clips decoded whole to 16-bit samples), and each voice one
-/// <see cref="SoundEffectInstance"/>; a looping instance repeats the whole buffer, so music wraps without a gap.
+/// Sound through MonoGame's OpenAL mixer. A WAV clip becomes one <see cref="SoundEffect"/> (through
+/// MonoGame's own reader) and each of its voices a <see cref="SoundEffectInstance"/>. A Vorbis clip (the
+/// music) is streamed: its voice is a <see cref="DynamicSoundEffectInstance"/> kept a few short chunks
+/// ahead every frame, decoded as it goes, so a long tune starts at once without a pause to decode it
+/// whole; looping, the chunk that holds the clip's last sample goes on with its first, so it wraps without a seam.
 /// Without a sound card OpenAL cannot open a device and <see cref="TryOpen"/> says so: the engine then
 /// plays silently. <c>ALSOFT_DRIVERS=null</c> in the process environment gives OpenAL a device that
 /// mixes into nothing, which is how CI runs this back end.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend
 {
+    /// <summary>Seconds in one streamed chunk, and how many chunks are kept queued (the cushion against a slow frame).</summary>
+    private const float ChunkSeconds = 0.2f;
+    private const int QueuedChunks = 4;
+
     private readonly Dictionary<AudioClip, SoundEffect> effects = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> voices = new();
+    private readonly List<StreamingVoice> streams = new();
     private bool open;
 
     public string Name => "MonoGame";
@@ -30,9 +37,18 @@ public sealed class MonoGameAudioBackend : IAudioBackend
                     n++;
             }
 
+            foreach (var v in streams)
+            {
+                if (v.Sounding)
+                    n++;
+            }
+
             return n;
         }
     }
+
+    /// <summary>Frames handed to the device by streaming voices so far (for checks of the device path).</summary>
+    internal long StreamedFrames { get; private set; }
 
     public bool TryOpen(out string? failure)
     {
@@ -59,6 +75,13 @@ public sealed class MonoGameAudioBackend : IAudioBackend
             throw new AudioDeviceException("the MonoGame audio device is not open");
         try
         {
+            if (clip.Encoding == AudioClipEncoding.Vorbis)
+            {
+                var stream = new StreamingVoice(this, clip);
+                streams.Add(stream);
+                return stream;
+            }
+
             if (!effects.TryGetValue(clip, out var effect))
             {
                 effect = Load(clip);
@@ -77,21 +100,34 @@ public sealed class MonoGameAudioBackend : IAudioBackend
 
     private static SoundEffect Load(AudioClip clip)
     {
-        if (clip.Encoding == AudioClipEncoding.Vorbis)
-        {
-            var channels = clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono;
-            return new SoundEffect(clip.DecodePcm16(), clip.SampleRate, channels) { Name = clip.Name };
-        }
-
-        using var stream = new MemoryStream(clip.FileBytes.ToArray(), false);
+        using var stream = new MemoryStream(clip.FileBytes, false);
         var wav = SoundEffect.FromStream(stream);
         wav.Name = clip.Name;
         return wav;
     }
 
+    public void Update()
+    {
+        if (!open || streams.Count == 0)
+            return;
+        try
+        {
+            // Moves the device's finished stream buffers off the queue (a game's own tick does it too).
+            Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+            for (var i = 0; i < streams.Count; i++)
+                streams[i].Pump();
+        }
+        catch (NoAudioHardwareException e)
+        {
+            throw new AudioDeviceException(e.Message, e);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var v in voices.ToArray())
+            v.Dispose();
+        foreach (var v in streams.ToArray())
             v.Dispose();
         foreach (var e in effects.Values)
             e.Dispose();
@@ -151,6 +187,90 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         {
             owner.voices.Remove(this);
             instance.Dispose();
+        }
+    }
+
+    /// <summary>A Vorbis clip fed to the device chunk by chunk (see the class summary).</summary>
+    private sealed class StreamingVoice : IAudioVoice
+    {
+        private readonly MonoGameAudioBackend owner;
+        private readonly DynamicSoundEffectInstance instance;
+        private readonly VorbisStream stream;
+        private readonly byte[] chunk;
+        private readonly int channels;
+        private bool playing;
+
+        public StreamingVoice(MonoGameAudioBackend owner, AudioClip clip)
+        {
+            this.owner = owner;
+            channels = clip.Channels;
+            instance = new DynamicSoundEffectInstance(clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            stream = new VorbisStream(clip, (int)(clip.SampleRate * ChunkSeconds));
+            chunk = new byte[stream.ChunkBytes];
+        }
+
+        public bool Sounding => playing && !instance.IsDisposed && instance.State == SoundState.Playing;
+
+        public void Play(bool loop, float volume)
+        {
+            try
+            {
+                instance.Stop();
+                stream.Loop = loop;
+                stream.Restart();
+                instance.Volume = Math.Clamp(volume, 0f, 1f);
+                playing = true;
+                Pump();
+                instance.Play();
+            }
+            catch (NoAudioHardwareException e)
+            {
+                throw new AudioDeviceException(e.Message, e);
+            }
+        }
+
+        /// <summary>Tops the device's queue up to its cushion of chunks.</summary>
+        public void Pump()
+        {
+            if (!playing)
+                return;
+            while (instance.PendingBufferCount < QueuedChunks && !stream.Finished)
+            {
+                var bytes = stream.Read(chunk);
+                if (bytes == 0)
+                    break;
+                instance.SubmitBuffer(chunk, 0, bytes);
+                owner.StreamedFrames += bytes / 2 / channels;
+            }
+        }
+
+        public void Stop()
+        {
+            playing = false;
+            if (instance.IsDisposed || instance.State == SoundState.Stopped)
+                return;
+            try
+            {
+                instance.Stop();
+            }
+            catch (NoAudioHardwareException e)
+            {
+                throw new AudioDeviceException(e.Message, e);
+            }
+        }
+
+        public void SetVolume(float volume)
+        {
+            if (!instance.IsDisposed)
+                instance.Volume = Math.Clamp(volume, 0f, 1f);
+        }
+
+        public void Dispose()
+        {
+            playing = false;
+            owner.streams.Remove(this);
+            instance.Dispose();
+            stream.Dispose();
         }
     }
 }

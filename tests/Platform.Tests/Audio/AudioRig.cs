@@ -172,6 +172,10 @@ internal sealed class RecordingBackend : IAudioBackend
         return v;
     }
 
+    public void Update()
+    {
+    }
+
     public void Dispose() => Disposed = true;
 }
 

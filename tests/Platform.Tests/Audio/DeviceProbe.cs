@@ -46,6 +46,7 @@ public static class DeviceProbe
         // Real time, so the device's own clock runs past the short clip and the loop's length.
         RunFor(engine, 0.8);
         Console.WriteLine($"later device={backend.SoundingVoices} once={once.IsPlaying} loop={loop.IsPlaying}");
+        Console.WriteLine($"streamed past the loop's end={backend.StreamedFrames > 2 * loop.Clip!.FrameCount}");
 
         engine.Scenes.DestroyImmediate(loop.GameObject);
         Console.WriteLine($"destroyed device={backend.SoundingVoices} loop={loop.IsPlaying}");

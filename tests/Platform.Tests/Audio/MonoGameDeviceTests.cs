@@ -17,6 +17,7 @@ public sealed class MonoGameDeviceTests
         Assert.Contains("backend=MonoGame", lines);
         Assert.Contains("started device=2 once=True loop=True", lines);
         Assert.Contains("later device=1 once=False loop=True", lines);
+        Assert.Contains("streamed past the loop's end=True", lines);
         Assert.Contains("destroyed device=0 loop=False", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("log=", StringComparison.Ordinal));
     }

@@ -42,6 +42,48 @@ public sealed class VorbisDecodeTests
         Assert.InRange(Peak(right), 0.47, 0.53);
     }
 
+    [Theory]
+    [InlineData(4096)]
+    [InlineData(1000)]
+    public void A_looping_stream_goes_on_from_the_first_sample_right_after_the_last_inside_one_chunk(int chunkFrames)
+    {
+        using var rig = new AudioRig();
+        rig.WriteClip("tone.ogg", Fixtures.Bytes("tone.ogg"));
+        var clip = rig.Engine.Audio.LoadClip("sound\\tone")!;
+        var whole = clip.DecodePcm16();
+
+        using var stream = new VorbisStream(clip, chunkFrames) { Loop = true };
+        var chunk = new byte[stream.ChunkBytes];
+        var streamed = new List<byte>();
+        while (streamed.Count < whole.Length * 5 / 2)
+        {
+            var got = stream.Read(chunk);
+            Assert.Equal(chunk.Length, got);
+            streamed.AddRange(chunk.AsSpan(0, got).ToArray());
+        }
+
+        var expected = whole.Concat(whole).Concat(whole).Take(streamed.Count).ToArray();
+        Assert.Equal(expected, streamed.ToArray());
+    }
+
+    [Fact]
+    public void A_stream_that_does_not_loop_ends_after_the_clip_s_samples()
+    {
+        using var rig = new AudioRig();
+        rig.WriteClip("tone.ogg", Fixtures.Bytes("tone.ogg"));
+        var clip = rig.Engine.Audio.LoadClip("sound\\tone")!;
+
+        using var stream = new VorbisStream(clip, 4096);
+        var chunk = new byte[stream.ChunkBytes];
+        long total = 0;
+        int got;
+        while ((got = stream.Read(chunk)) > 0)
+            total += got;
+
+        Assert.True(stream.Finished);
+        Assert.Equal(clip.FrameCount * 2 * 2, total);
+    }
+
     private static double[] Channel(byte[] pcm, int channel)
     {
         var frames = pcm.Length / 4;
