@@ -123,12 +123,16 @@ internal sealed class MainScript : Component
             Engine.Scenes.Find("btnSkip")?.SetActive(false);
     }
 
-    /// <summary>The seconds counter: one more second of scaled time, for the life of the scene.</summary>
+    /// <summary>
+    /// The seconds counter: one more for every second of scaled time, for the life of the scene. Each
+    /// wait runs to the next whole second since the start, so the frames a wait overshoots by never add up.
+    /// </summary>
     private IEnumerator<Wait> countSeconds()
     {
-        while (true)
+        var start = Time.Now;
+        for (var seconds = 1; ; seconds++)
         {
-            yield return Wait.Seconds(1);
+            yield return Wait.Seconds(start + seconds - Time.Now);
             timeCount++;
         }
     }
@@ -240,14 +244,14 @@ internal sealed class MainScript : Component
         }
     }
 
-    /// <summary>Activates a panel when asked and lets it open itself.</summary>
+    /// <summary>Activates a panel when asked and calls its showMe, hidden or not.</summary>
     private static void show(SceneObject? panel, bool activate)
     {
         if (panel is null || panel.IsDestroyed)
             return;
         if (activate)
             panel.SetActive(true);
-        panel.SendMessage("showMe");
+        PanelCalls.showMe(panel);
     }
 
     /// <summary>After a paid skip: the next level.</summary>
