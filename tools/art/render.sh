@@ -5,6 +5,7 @@
 #   tools/art/render.sh --all      render everything again
 #   tools/art/render.sh NAME...    render only these sources (names without .svg)
 #   tools/art/render.sh --sheet F  also write a contact sheet of every texture to F (needs montage)
+#   tools/art/check.py             then check textures against sources and docs/art.md
 #
 # Sources: src/LoftPuzzle/art/{ui,world}/<name>.svg. Every source is drawn in its own units
 # (interface art: canvas units of the 1280x720 canvas; world art: 100 units per world unit) and rendered
@@ -34,7 +35,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --all) all=1 ;;
     --sheet) shift; sheet="${1:?--sheet needs a file name}" ;;
-    -h|--help) sed -n 2,12p "$0"; exit 0 ;;
+    -h|--help) sed -n 2,13p "$0"; exit 0 ;;
     -*) echo "render.sh: unknown option $1" >&2; exit 2 ;;
     *) names+=("$1") ;;
   esac
