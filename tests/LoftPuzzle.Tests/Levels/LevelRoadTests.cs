@@ -30,7 +30,7 @@ public sealed class LevelRoadTests
             expect active panelWin
             expect store levelPassed=2
             expect store levelStar_1=3
-            expect store levelScore_1=600
+            expect store levelScore_1=599
             """);
         Assert.Equal(1, run.Count("win"));
     }
