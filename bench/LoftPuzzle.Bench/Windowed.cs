@@ -8,7 +8,7 @@ namespace LoftPuzzle.Bench;
 /// <summary>
 /// Windowed checks that need a display (run under xvfb-run):
 /// <c>smoke OUT.png [WxH]</c> draws the rendering test scene in a window of that size (1280x720 by default) and saves a screenshot;
-/// <c>press</c> waits for a real click on the button "btnStart" and exits 0 (1 after 20 s);
+/// <c>press [OUT.png]</c> waits for a real click on the button "btnStart", saves a screenshot when asked, and exits 0 (1 after 20 s);
 /// <c>sprites [N] [FRAMES]</c> draws the scene with N extra sprites (200 by default) and prints the mean
 /// frame time over FRAMES frames (300 by default) after a warm-up.
 /// </summary>
@@ -48,7 +48,11 @@ internal static class Windowed
             {
                 // Waits for a real click on the button (xdotool under Xvfb); gives up after 20 s.
                 if (pressed)
+                {
+                    if (args.Length > 1)
+                        host.RequestScreenshot(args[1]);
                     host.Exit(0);
+                }
                 else if (n > 1200)
                     host.Exit(1);
                 return;
