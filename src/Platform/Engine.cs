@@ -48,7 +48,7 @@ public sealed class EngineOptions
 /// <item>components that have not started yet start;</item>
 /// <item>fixed steps of 0.02 s of scaled time: every fixed-step handler, one physics step, trigger entries;</item>
 /// <item>interface pointer handling, then the gesture recognizer (its messages go to the receiver the scene names);</item>
-/// <item>every active component's per-frame handler;</item>
+/// <item>the services' news since the last frame (advert and social results), then every active component's per-frame handler;</item>
 /// <item>sequences whose wait elapsed resume;</item>
 /// <item>tweens advance and call back, in the order they were started;</item>
 /// <item>end of frame: end-of-frame waits resume, due destructions are carried out, a requested scene load happens;</item>
@@ -78,6 +78,9 @@ public sealed class Engine
         Audio = new AudioSystem(this, Options.Audio ?? new SilentAudioBackend());
         Store = new SettingsStore(Options.StoreDirectory, Log);
         Device = new DeviceServices(this, Options.Language, Options.Platform);
+        ServiceLoop = new ServiceLoop(Log);
+        Ads = new DesktopAdvertising(this, ServiceLoop);
+        Social = new LocalSocial(this, ServiceLoop, Options.StoreDirectory);
     }
 
     public EngineOptions Options { get; }
@@ -109,6 +112,14 @@ public sealed class Engine
     public SettingsStore Store { get; }
 
     public DeviceServices Device { get; }
+
+    /// <summary>The advertising service (in the game itself on the desktop); its news arrives on the frame loop.</summary>
+    public DesktopAdvertising Ads { get; }
+
+    /// <summary>The social service (a local profile and leaderboards beside the store); its results arrive on the frame loop.</summary>
+    public LocalSocial Social { get; }
+
+    internal ServiceLoop ServiceLoop { get; }
 
     /// <summary>The camera that draws the world and turns screen points into rays (the scene's "Main Camera").</summary>
     public Camera? MainCamera { get; internal set; }
@@ -161,7 +172,8 @@ public sealed class Engine
             Ui.ProcessPointer();
             Gestures.Process();
 
-            // 5. Per-frame handlers.
+            // 5. Service results, then per-frame handlers.
+            ServiceLoop.Run(Time.UnscaledDeltaTime);
             ForEachActive(static c => c.Update(), nameof(Component.Update));
 
             // 6. Sequences.

@@ -252,23 +252,9 @@ public sealed class SettingsStore
         return null;
     }
 
-    /// <summary>Keeps a damaged file under a new name beside the store, so nothing is lost for good.</summary>
     private void SetAside(string path, string problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{path}.damaged-{stamp}";
-        for (var n = 2; File.Exists(aside); n++)
-            aside = $"{path}.damaged-{stamp}-{n}";
-        try
-        {
-            File.Move(path, aside);
-            LoadProblem = $"settings store {path} is damaged ({problem}); kept it as {Path.GetFileName(aside)} and started from defaults";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LoadProblem = $"settings store {path} is damaged ({problem}) and could not be moved aside ({e.Message}); started from defaults";
-        }
-
+        LoadProblem = DamagedFile.SetAside(path, "settings store", problem);
         log.Warning(LoadProblem);
     }
 }
