@@ -23,6 +23,8 @@ if (store.LoadProblem is not null)
 // A longer file makes a write take longer, so more kills land in the middle of one.
 store.SetString("filler", new string('x', 16 * 1024));
 var n = store.GetInt("counter");
+// A kill between the two saves of a round leaves the mirror one behind: catch it up first.
+store.SetString("mirror", n.ToString(CultureInfo.InvariantCulture));
 Console.WriteLine("ready");
 Console.Out.Flush();
 while (true)
