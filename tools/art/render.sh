@@ -74,6 +74,14 @@ for f in "${sources[@]}"; do
 done
 echo "render.sh: $count texture(s) written to ${out#$root/}"
 
+# The window icon: MonoGame's desktop window takes an embedded 32-bit BMP named Icon.bmp.
+icon_png="$out/app_icon.png"
+icon_bmp="$root/src/LoftPuzzle/Icon.bmp"
+if [ -f "$icon_png" ] && { [ ! -f "$icon_bmp" ] || [ "$icon_png" -nt "$icon_bmp" ]; }; then
+  convert "$icon_png" -resize 128x128 -define bmp:format=bmp4 "$icon_bmp"
+  echo "render.sh: window icon ${icon_bmp#$root/}"
+fi
+
 if [ -n "$sheet" ]; then
   montage -background '#7a6a5e' -fill white -font "$(fc-match -f '%{file}' Comfortaa:bold)" \
     -label '%t\n%wx%h' -pointsize 14 \
