@@ -40,6 +40,7 @@ internal static class Windowed
         if (args[0] == "smoke" && args.Length > 2 && args[2].Split('x') is [var w, var h])
             host.WindowSize = (int.Parse(w, System.Globalization.CultureInfo.InvariantCulture), int.Parse(h, System.Globalization.CultureInfo.InvariantCulture));
         var clock = new Stopwatch();
+        var allocatedBefore = 0L;
         const int warmUp = 30;
         host.BeforeFrame += () =>
         {
@@ -70,14 +71,20 @@ internal static class Windowed
             }
 
             // Moves every sprite a little each frame, so nothing is cached from frame to frame.
-            foreach (var r in engine.Ui.Sprites)
-                r.Transform.LocalPosition += new System.Numerics.Vector3(MathF.Sin(n * 0.05f) * 0.01f, 0, 0);
+            var all = engine.Ui.Sprites;
+            for (var i = 0; i < all.Count; i++)
+                all[i].Transform.LocalPosition += new System.Numerics.Vector3(MathF.Sin(n * 0.05f) * 0.01f, 0, 0);
             if (n == warmUp)
+            {
+                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 clock.Start();
+            }
+
             if (n == warmUp + frames)
             {
                 clock.Stop();
-                Console.WriteLine($"{sprites} sprites at {engine.Input.ScreenWidth}x{engine.Input.ScreenHeight}: {clock.Elapsed.TotalMilliseconds / frames:F2} ms a frame over {frames} frames");
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                Console.WriteLine($"{sprites} sprites at {engine.Input.ScreenWidth}x{engine.Input.ScreenHeight}: {clock.Elapsed.TotalMilliseconds / frames:F2} ms a frame over {frames} frames, {allocated / (double)frames:F0} bytes allocated a frame");
                 host.Exit(0);
             }
         };
