@@ -22,6 +22,7 @@ public sealed class TweenRunner
     private readonly Engine engine;
     private readonly List<TweenState> running = new(64);
     private readonly Stack<TweenState> pool = new(64);
+    private bool walking;
 
     internal TweenRunner(Engine engine) => this.engine = engine;
 
@@ -117,6 +118,21 @@ public sealed class TweenRunner
 
         // Tweens started by a callback of this walk are appended and wait for the next frame.
         var count = running.Count;
+        walking = true;
+        try
+        {
+            Walk(count, frame, time);
+        }
+        finally
+        {
+            walking = false;
+        }
+
+        Compact();
+    }
+
+    private void Walk(int count, long frame, Timing.GameTime time)
+    {
         for (var i = 0; i < count; i++)
         {
             var s = running[i];
@@ -134,8 +150,6 @@ public sealed class TweenRunner
             if (dt > 0)
                 Step(s, dt);
         }
-
-        Compact();
     }
 
     internal void OnSceneReplaced()
@@ -147,7 +161,9 @@ public sealed class TweenRunner
                 s.Dead = true;
         }
 
-        Compact();
+        // A scene loaded at once from a tween's callback: the walk that is under way compacts when it ends.
+        if (!walking)
+            Compact();
     }
 
     private void Step(TweenState s, float dt)

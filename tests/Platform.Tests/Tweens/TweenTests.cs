@@ -537,4 +537,30 @@ public sealed class TweenEndingTests
         Assert.Equal(2f, music.Position.Y);
         Assert.Equal(0, game.Engine.Tweens.Count);
     }
+
+    [Fact]
+    public void A_callback_that_loads_a_scene_at_once_ends_the_old_scenes_tweens_without_upsetting_the_walk()
+    {
+        var game = new TestGame();
+        CallLog? later = null;
+        game.Engine.Scenes.Register("a", s =>
+        {
+            var first = s.CreateObject("first");
+            first.AddComponent<CallLog>().OnDone = l => l.Engine.Scenes.LoadSceneNow("b");
+            var second = s.CreateObject("second");
+            later = second.AddComponent<CallLog>();
+            s.Engine.Tweens.MoveTo(first, new TweenArgs { X = 1, Duration = 0.5f, OnComplete = nameof(CallLog.Done) });
+            for (var i = 0; i < 3; i++)
+                s.Engine.Tweens.MoveTo(s.CreateObject("o" + i), new TweenArgs { X = 1, Duration = 0.5f });
+            s.Engine.Tweens.MoveTo(second, new TweenArgs { X = 1, Duration = 0.5f, OnComplete = nameof(CallLog.Done) });
+        });
+        game.Engine.Scenes.Register("b", s => s.Engine.Tweens.MoveTo(s.CreateObject("fresh"), new TweenArgs { Y = 1 }));
+        game.Engine.Scenes.LoadSceneNow("a");
+        game.Frames(30);
+        Assert.Equal("b", game.Scene.Name);
+        Assert.Empty(later!.Calls);
+        Assert.Equal(1, game.Engine.Tweens.Count);
+        game.Frames(60);
+        Assert.Equal(1f, game.Engine.Scenes.Find("fresh")!.Position.Y);
+    }
 }
