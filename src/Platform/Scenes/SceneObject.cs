@@ -156,14 +156,26 @@ public sealed class SceneObject
 
     private void PropagateActivation(bool nowActive)
     {
-        foreach (var c in components)
+        // By index: a component may remove itself when it wakes (a text binder with no text does).
+        // Components added meanwhile have been woken by their adding and are left alone.
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (c.IsDestroyed)
-                continue;
-            if (nowActive)
-                c.RunEnable();
-            else
-                c.RunDisable();
+            var c = components[i];
+            if (!c.IsDestroyed)
+            {
+                if (nowActive)
+                    c.RunEnable();
+                else
+                    c.RunDisable();
+            }
+
+            if (i < components.Count && components[i] != c)
+            {
+                // c left the list: the next one moved into its place.
+                i--;
+                count--;
+            }
         }
 
         foreach (var child in Transform.Children)
