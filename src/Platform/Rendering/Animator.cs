@@ -74,7 +74,7 @@ public sealed class Animator : Component
         }
     }
 
-    public string DefaultState { get; set; } = "Idle";
+    public string DefaultState { get; set => field = string.IsNullOrEmpty(value) ? "Idle" : value; } = "Idle";
 
     /// <summary>Multiplies the frame rate of every state.</summary>
     public float Speed { get; set; } = 1f;

@@ -14,7 +14,7 @@ public sealed class SpriteRenderer : Component
     /// <summary>How many texture pixels make one world unit when <see cref="Size"/> is zero (the art is rendered at this density).</summary>
     public const float DefaultPixelsPerUnit = 200f;
 
-    public string Sprite { get; set; } = "";
+    public string Sprite { get; set => field = value ?? ""; } = "";
 
     /// <summary>Width and height in world units before the transform's scale; zero means the texture's pixels / <see cref="PixelsPerUnit"/>.</summary>
     public Vector2 Size { get; set; }

@@ -267,6 +267,25 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void Names_written_as_null_read_as_empty_and_a_button_without_a_handler_presses_quietly()
+    {
+        var f = new Fixture();
+        f.A.Handler = null!;
+        var label = f.A.GameObject.GetComponentInChildren<Text>()!;
+        label.Value = null!;
+        var image = f.A.GameObject.GetComponent<Image>()!;
+        image.Sprite = null!;
+        var lines = new List<LogEvent>();
+        f.Game.Engine.Log.AddListener(lines.Add);
+        f.Stroke((640, 360));
+        Assert.Equal("", f.A.Handler);
+        Assert.Equal("", label.Value);
+        Assert.Equal("", image.Sprite);
+        Assert.Empty(f.Probe.Calls);
+        Assert.Empty(lines);
+    }
+
+    [Fact]
     public void A_toggle_calls_its_handler_only_on_a_real_change()
     {
         SceneObject? check = null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LoftPuzzle.Platform.Scenes;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
@@ -21,6 +22,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Shapes shapes;
     private readonly TextDrawer texts;
     private readonly List<SpriteRenderer> order = new(256);
+    private readonly HashSet<Component> reported = new(ReferenceEqualityComparer.Instance);
 
     public SceneRenderer(GraphicsDevice device, Engine engine)
     {
@@ -49,6 +51,8 @@ public sealed class SceneRenderer : IDisposable
         DrawMasks(width, height);
         batch.End();
         texts.Sweep();
+        if (reported.Count > 0)
+            reported.RemoveWhere(static c => c.IsDestroyed);
     }
 
     /// <summary>
@@ -101,28 +105,40 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i < order.Count; i++)
         {
             var r = order[i];
-            var tex = textures.Get(r.Sprite, out _);
-            var size = r.WorldSize(tex.Width, tex.Height) * pixelsPerUnit;
-            var at = camera.WorldToScreen(r.Transform.Position);
-            var scale = r.Transform.LossyScale;
-            var effects = SpriteEffects.None;
-            if (r.FlipX ^ (scale.X < 0))
-                effects |= SpriteEffects.FlipHorizontally;
-            if (r.FlipY ^ (scale.Y < 0))
-                effects |= SpriteEffects.FlipVertically;
-            batch.Draw(
-                tex,
-                new XnaVector2(at.X, screenHeight - at.Y),
-                null,
-                Premultiplied(r.Color),
-                -AngleZ(r.Transform.Rotation),
-                new XnaVector2(tex.Width / 2f, tex.Height / 2f),
-                new XnaVector2(size.X / tex.Width, size.Y / tex.Height),
-                effects,
-                0f);
+            try
+            {
+                DrawSprite(r, pixelsPerUnit, camera, screenHeight);
+            }
+            catch (Exception e)
+            {
+                Report(r, e);
+            }
         }
 
         order.Clear();
+    }
+
+    private void DrawSprite(SpriteRenderer r, float pixelsPerUnit, Camera camera, int screenHeight)
+    {
+        var tex = textures.Get(r.Sprite, out _);
+        var size = r.WorldSize(tex.Width, tex.Height) * pixelsPerUnit;
+        var at = camera.WorldToScreen(r.Transform.Position);
+        var scale = r.Transform.LossyScale;
+        var effects = SpriteEffects.None;
+        if (r.FlipX ^ (scale.X < 0))
+            effects |= SpriteEffects.FlipHorizontally;
+        if (r.FlipY ^ (scale.Y < 0))
+            effects |= SpriteEffects.FlipVertically;
+        batch.Draw(
+            tex,
+            new XnaVector2(at.X, screenHeight - at.Y),
+            null,
+            Premultiplied(r.Color),
+            -AngleZ(r.Transform.Rotation),
+            new XnaVector2(tex.Width / 2f, tex.Height / 2f),
+            new XnaVector2(size.X / tex.Width, size.Y / tex.Height),
+            effects,
+            0f);
     }
 
     private void DrawInterface(int screenHeight)
@@ -133,14 +149,21 @@ public sealed class SceneRenderer : IDisposable
             var e = elements[i];
             if (e.IsDestroyed || !e.IsActiveAndEnabled)
                 continue;
-            switch (e)
+            try
             {
-                case Image image:
-                    DrawImage(image, screenHeight);
-                    break;
-                case Text text:
-                    DrawText(text, screenHeight);
-                    break;
+                switch (e)
+                {
+                    case Image image:
+                        DrawImage(image, screenHeight);
+                        break;
+                    case Text text:
+                        DrawText(text, screenHeight);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Report(e, ex);
             }
         }
     }
@@ -200,6 +223,13 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             shapes.Box(batch, new RectangleF(0, 0, width, height), Premultiplied(m.Color));
         }
+    }
+
+    /// <summary>Something that cannot be drawn is skipped; its first failure is logged, the frame goes on.</summary>
+    private void Report(Component c, Exception e)
+    {
+        if (reported.Add(c))
+            engine.Log.Exception(c, "draw", e);
     }
 
     /// <summary>Pressed controls darken; controls that cannot be used are dimmed.</summary>

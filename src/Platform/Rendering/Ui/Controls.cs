@@ -21,7 +21,7 @@ public abstract class UiControl : UiElement
     public bool Interactable { get; set; } = true;
 
     /// <summary>The name of the screen's method to call; empty calls none.</summary>
-    public string Handler { get; set; } = "";
+    public string Handler { get; set => field = value ?? ""; } = "";
 
     /// <summary>The object whose components receive the handler; null finds the nearest answering object upward.</summary>
     public SceneObject? Target { get; set; }

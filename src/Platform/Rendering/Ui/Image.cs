@@ -9,7 +9,7 @@ namespace LoftPuzzle.Platform.Rendering;
 /// </summary>
 public class Image : UiElement
 {
-    public string Sprite { get; set; } = "";
+    public string Sprite { get; set => field = value ?? ""; } = "";
 
     /// <summary>The tint (with a sprite) or the fill (without), straight alpha.</summary>
     public Color Color { get; set; } = Color.White;

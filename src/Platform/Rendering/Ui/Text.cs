@@ -15,7 +15,7 @@ public enum TextAlignment
 /// </summary>
 public sealed class Text : UiElement
 {
-    public string Value { get; set; } = "";
+    public string Value { get; set => field = value ?? ""; } = "";
 
     /// <summary>The height of a line's letters in canvas units.</summary>
     public float FontSize { get; set; } = 32f;
