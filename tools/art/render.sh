@@ -10,7 +10,8 @@
 # Sources: src/LoftPuzzle/art/{ui,world}/<name>.svg. Every source is drawn in its own units
 # (interface art: canvas units of the 1280x720 canvas; world art: 100 units per world unit) and rendered
 # at zoom 2, so a texture has 2 pixels per canvas unit or 200 pixels per world unit.
-# Output: src/LoftPuzzle/assets/textures/<name>.png, 8-bit RGBA, straight alpha.
+# Output: src/LoftPuzzle/assets/textures/<name>.png, 8-bit RGBA with straight alpha (RGB where the
+# picture is fully opaque), and src/LoftPuzzle/Icon.bmp, the window icon, from app_icon.
 set -euo pipefail
 
 root="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -35,7 +36,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --all) all=1 ;;
     --sheet) shift; sheet="${1:?--sheet needs a file name}" ;;
-    -h|--help) sed -n 2,13p "$0"; exit 0 ;;
+    -h|--help) sed -n 2,14p "$0"; exit 0 ;;
     -*) echo "render.sh: unknown option $1" >&2; exit 2 ;;
     *) names+=("$1") ;;
   esac
