@@ -24,6 +24,7 @@ public sealed class UiSystem
     private readonly List<Mask> masks = new(4);
     private readonly List<UiElement> elements = new(256);
     private readonly List<(int Finger, UiControl Control)> held = new(4);
+    private float[] depthKeys = new float[256];
     private long sequence;
 
     internal UiSystem(Engine engine) => this.engine = engine;
@@ -62,31 +63,35 @@ public sealed class UiSystem
     public void GetSpriteDrawOrder(List<SpriteRenderer> into)
     {
         into.Clear();
+        var n = 0;
         for (var i = 0; i < sprites.Count; i++)
         {
-            if (sprites[i].IsVisible)
-                into.Add(sprites[i]);
+            var s = sprites[i];
+            if (!s.IsVisible)
+                continue;
+            if (n == depthKeys.Length)
+                Array.Resize(ref depthKeys, n * 2);
+            depthKeys[n++] = s.Transform.Position.Z;
+            into.Add(s);
         }
 
-        for (var i = 1; i < into.Count; i++)
+        // Insertion sort on the depth read once per sprite: stable, allocation-free, and quick on the
+        // nearly sorted lists scenes make (rooms are created first, far away).
+        for (var i = 1; i < n; i++)
         {
             var s = into[i];
-            var z = s.Transform.Position.Z;
+            var z = depthKeys[i];
             var j = i - 1;
-            while (j >= 0 && DrawsAfter(into[j], z, s.Sequence))
+            while (j >= 0 && (depthKeys[j] < z || (depthKeys[j] == z && into[j].Sequence > s.Sequence)))
             {
                 into[j + 1] = into[j];
+                depthKeys[j + 1] = depthKeys[j];
                 j--;
             }
 
             into[j + 1] = s;
+            depthKeys[j + 1] = z;
         }
-    }
-
-    private static bool DrawsAfter(SpriteRenderer a, float z, long sequence)
-    {
-        var az = a.Transform.Position.Z;
-        return az < z || (az == z && a.Sequence > sequence);
     }
 
     /// <summary>The topmost element under a screen point that fingers can hit, or null.</summary>
