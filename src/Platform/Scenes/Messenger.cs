@@ -11,8 +11,12 @@ namespace LoftPuzzle.Platform.Scenes;
 /// </summary>
 internal static class Messenger
 {
-    private static readonly Dictionary<(Type, string), Target?> Targets = new();
-    private static readonly object Gate = new();
+    // Read on every send by every engine (tests run several at once): lock-free reads.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Found> Targets = new();
+
+    // The look-ups used lately, found by the identity of the type and of the name (names are mostly literals,
+    // the same string every time), so a steady send hashes no string. Entries are never changed, only replaced.
+    private static readonly Found?[] Recent = new Found?[256];
 
     [ThreadStatic] private static List<Component>? scratch;
 
@@ -99,15 +103,16 @@ internal static class Messenger
 
     private static Target? Lookup(Type type, string operation)
     {
-        lock (Gate)
-        {
-            if (Targets.TryGetValue((type, operation), out var found))
-                return found;
-            found = Target.Find(type, operation);
-            Targets[(type, operation)] = found;
-            return found;
-        }
+        var slot = (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(operation) * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(type)) & (Recent.Length - 1);
+        var recent = Recent[slot];
+        if (recent is not null && ReferenceEquals(recent.Type, type) && ReferenceEquals(recent.Operation, operation))
+            return recent.Target;
+        var found = Targets.GetOrAdd((type, operation), static key => new Found(key.Item1, key.Item2, Target.Find(key.Item1, key.Item2)));
+        Recent[slot] = found;
+        return found.Target;
     }
+
+    private sealed record Found(Type Type, string Operation, Target? Target);
 
     private sealed class Target
     {
@@ -116,6 +121,7 @@ internal static class Messenger
         private readonly Action<Component>? invoke0;
         private readonly bool returnsVoid;
         private readonly Dictionary<Type, Delegate> typed = new();
+        private TypedInvoker? lastTyped;
 
         private Target(MethodInfo method)
         {
@@ -183,15 +189,21 @@ internal static class Messenger
 
         private Action<Component, T> GetTyped<T>()
         {
+            // Almost every operation is always sent with one argument type: that one is read without a lock.
+            if (lastTyped is { } last && last.Type == typeof(T))
+                return (Action<Component, T>)last.Invoker;
             lock (typed)
             {
                 if (typed.TryGetValue(typeof(T), out var d))
                     return (Action<Component, T>)d;
                 var made = (Action<Component, T>)MakeInvoker1Method.MakeGenericMethod(method.DeclaringType!, typeof(T)).Invoke(null, new object[] { method })!;
                 typed[typeof(T)] = made;
+                lastTyped = new TypedInvoker(typeof(T), made);
                 return made;
             }
         }
+
+        private sealed record TypedInvoker(Type Type, Delegate Invoker);
 
         private static object? DefaultOf(Type t) => t.IsValueType ? Activator.CreateInstance(t) : null;
 
