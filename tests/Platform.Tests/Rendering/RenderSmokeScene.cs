@@ -65,6 +65,18 @@ internal static class RenderSmokeScene
         label.Bold = true;
         label.Color = Color.White;
 
+        // A label far too long for its button: it wraps and shrinks to stay inside.
+        var longButton = s.CreateObject("btnLong", canvas, new Vector3(-420, -300, 0));
+        var longImage = longButton.AddComponent<Image>();
+        longImage.Size = new Vector2(240, 80);
+        longImage.Color = new Color(0.45f, 0.72f, 0.33f, 1);
+        longImage.CornerRadius = 24;
+        longButton.AddComponent<Button>();
+        var longLabel = s.CreateObject("label", longButton).AddComponent<Text>();
+        longLabel.Value = "Weiter zum nächsten Level, bitte";
+        longLabel.FontSize = 36;
+        longLabel.Color = Color.White;
+
         var panel = s.CreateObject("panel", canvas, new Vector3(440, 120, 0));
         var panelImage = panel.AddComponent<Image>();
         panelImage.Size = new Vector2(320, 200);

@@ -37,8 +37,8 @@ internal sealed class TextDrawer : IDisposable
         if (system is null || text.Value.Length == 0)
             return;
         var px = Math.Clamp(MathF.Round(pixelSize), 4f, 400f);
-        var font = system.GetFont(px);
-        var layout = LayoutOf(text, font, px, text.Wrap ? box.Width : float.PositiveInfinity);
+        var layout = LayoutOf(text, system, px, text.Wrap ? box.Width : float.PositiveInfinity, text.ShrinkToFit ? box.Height : float.PositiveInfinity, box.Width);
+        var font = layout.Font;
         var lineHeight = font.LineHeight;
         var top = box.Y + (box.Height - lineHeight * layout.Lines.Length) / 2f;
         for (var i = 0; i < layout.Lines.Length; i++)
@@ -69,21 +69,44 @@ internal sealed class TextDrawer : IDisposable
         stale.Clear();
     }
 
-    private Layout LayoutOf(Text text, DynamicSpriteFont font, float px, float width)
+    /// <summary>
+    /// The lines of a text at <paramref name="px"/>, wrapped to <paramref name="width"/>; with a finite
+    /// <paramref name="height"/> the size steps down (to half at most) until the lines fit the box.
+    /// </summary>
+    private Layout LayoutOf(Text text, FontSystem system, float px, float width, float height, float boxWidth)
     {
         if (layouts.TryGetValue(text, out var cached) && string.Equals(cached.Value, text.Value, StringComparison.Ordinal) && cached.Px == px
-            && (cached.Width == width || float.IsInfinity(cached.Width) && float.IsInfinity(width)))
+            && Same(cached.Width, width) && Same(cached.Height, height) && Same(cached.BoxWidth, boxWidth) && cached.Bold == text.Bold)
             return cached;
-        var lines = new List<string>();
-        foreach (var paragraph in text.Value.Replace("\r", "").Split('\n'))
-            Wrap(paragraph, font, width, lines);
-        var widths = new float[lines.Count];
-        for (var i = 0; i < lines.Count; i++)
-            widths[i] = font.MeasureString(lines[i]).X;
-        var made = new Layout(text.Value, px, width, lines.ToArray(), widths);
-        layouts[text] = made;
-        return made;
+        var size = px;
+        var minimum = MathF.Max(4f, MathF.Floor(px / 2f));
+        while (true)
+        {
+            var font = system.GetFont(size);
+            var lines = new List<string>();
+            foreach (var paragraph in text.Value.Replace("\r", "").Split('\n'))
+                Wrap(paragraph, font, width, lines);
+            var widths = new float[lines.Count];
+            var widest = 0f;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                widths[i] = font.MeasureString(lines[i]).X;
+                widest = MathF.Max(widest, widths[i]);
+            }
+
+            var fits = float.IsInfinity(height) || (lines.Count * font.LineHeight <= height + 0.5f && widest <= boxWidth + 0.5f);
+            if (fits || size <= minimum)
+            {
+                var made = new Layout(text.Value, px, width, height, boxWidth, text.Bold, font, lines.ToArray(), widths);
+                layouts[text] = made;
+                return made;
+            }
+
+            size = MathF.Max(minimum, MathF.Floor(size * 0.9f));
+        }
     }
+
+    private static bool Same(float a, float b) => a == b || (float.IsInfinity(a) && float.IsInfinity(b));
 
     private void Wrap(string paragraph, DynamicSpriteFont font, float width, List<string> into)
     {
@@ -136,5 +159,5 @@ internal sealed class TextDrawer : IDisposable
             bold?.Dispose();
     }
 
-    private sealed record Layout(string Value, float Px, float Width, string[] Lines, float[] Widths);
+    private sealed record Layout(string Value, float Px, float Width, float Height, float BoxWidth, bool Bold, DynamicSpriteFont Font, string[] Lines, float[] Widths);
 }
