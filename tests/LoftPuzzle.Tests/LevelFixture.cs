@@ -4,20 +4,44 @@ using LoftPuzzle.Game;
 using LoftPuzzle.Platform;
 using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
-using LoftPuzzle.Services;
+using LoftPuzzle.Platform.Services;
 
 namespace LoftPuzzle.Tests;
 
 /// <summary>Counts the interstitials asked for.</summary>
-internal sealed class FakeAds : IAdsService
+internal sealed class FakeAds : IAdvertising
 {
     public int Shown { get; private set; }
 
-    public void Show() => Shown++;
+    public bool IsInitialized => true;
+
+    public void Initialize(string gameId)
+    {
+    }
+
+    public void SetMetaData(string category, string key, string value)
+    {
+    }
+
+    public void Load(string? placementId = null)
+    {
+    }
+
+    public bool IsReady(string? placementId = null) => true;
+
+    public void Show(string? placementId = null) => Shown += placementId is null ? 1 : 0;
+
+    public void AddListener(IAdvertisingListener listener)
+    {
+    }
+
+    public void RemoveListener(IAdvertisingListener listener)
+    {
+    }
 }
 
 /// <summary>A social service that records every call in order and answers when told.</summary>
-internal sealed class FakeSocial : ISocialService
+internal sealed class FakeSocial : ISocial
 {
     public List<string> Calls { get; } = new();
 
@@ -46,9 +70,13 @@ internal sealed class FakeSocial : ISocialService
 
     public void LoadAchievementDescriptions(Action<IReadOnlyList<string>> done) => Calls.Add("descriptions");
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> done) => Calls.Add($"report {score} to {leaderboardId}");
+    public string? PlayerName => IsAuthenticated ? "me" : null;
 
-    public void ShowLeaderboard() => Calls.Add("show leaderboard");
+    public void ReportScore(long score, string leaderboardId, Action<bool>? done = null) => Calls.Add($"report {score} to {leaderboardId}");
+
+    public void LoadScores(string leaderboardId, Action<IReadOnlyList<LeaderboardEntry>> done) => Calls.Add("scores");
+
+    public void ShowLeaderboard(string? leaderboardId = null) => Calls.Add("show leaderboard " + leaderboardId);
 }
 
 /// <summary>Records the showMe calls a panel gets.</summary>

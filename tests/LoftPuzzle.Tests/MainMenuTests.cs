@@ -180,6 +180,6 @@ public sealed class MainMenuTests
         social.Answer(true);
         social.Calls.Clear();
         m.Click("btnGC");
-        Assert.Equal(new[] { "show leaderboard" }, social.Calls);
+        Assert.Equal(new[] { "show leaderboard com.velmora.loftpuzzle" }, social.Calls);
     }
 }

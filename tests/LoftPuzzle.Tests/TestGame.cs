@@ -1,4 +1,5 @@
 using LoftPuzzle.Platform;
+using LoftPuzzle.Platform.Hosting;
 using LoftPuzzle.Platform.Scenes;
 
 // The game keeps its single instances class-wide, as the running game does: tests take turns.

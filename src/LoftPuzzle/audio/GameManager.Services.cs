@@ -1,5 +1,5 @@
 using LoftPuzzle.Game;
-using LoftPuzzle.Services;
+using LoftPuzzle.Platform.Services;
 
 namespace LoftPuzzle.Audio;
 
@@ -9,11 +9,11 @@ internal sealed partial class GameManager
     /// <summary>The local player signed in during this run; never cleared.</summary>
     public bool isAuthored;
 
-    /// <summary>The social service; none means no sign-in, no submission and no leaderboard.</summary>
-    internal ISocialService? social;
+    /// <summary>The social service (the engine's; tests give their own).</summary>
+    internal ISocial? social;
 
-    /// <summary>The advertising service; none means no interstitials.</summary>
-    internal IAdsService? ads;
+    /// <summary>The advertising service (the engine's; tests give their own).</summary>
+    internal IAdvertising? ads;
 
     /// <summary>Asks the social service to sign the player in; a failure is not retried until the next start-up.</summary>
     public void initGameCenter() => social?.Authenticate(HandleAuthenticated);
@@ -58,7 +58,7 @@ internal sealed partial class GameManager
     {
         GameRuntime.Engine.Log.Info("showLeaderboard");
         if (social is { IsAuthenticated: true })
-            social.ShowLeaderboard();
+            social.ShowLeaderboard(Const.LEADER_BOARD_ID);
     }
 
     /// <summary>One interstitial of the default placement; the game goes on meanwhile.</summary>

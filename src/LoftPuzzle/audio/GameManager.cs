@@ -34,6 +34,8 @@ internal sealed partial class GameManager
 
     private GameManager()
     {
+        social = GameRuntime.Engine.Social;
+        ads = GameRuntime.Engine.Ads;
     }
 
     public static GameManager getInstance()

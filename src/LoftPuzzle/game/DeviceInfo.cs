@@ -1,18 +1,15 @@
-using System.Globalization;
-
 namespace LoftPuzzle.Game;
 
 /// <summary>What the game asks of the device: its language and its local clock.</summary>
 internal static class DeviceInfo
 {
     /// <summary>The language code the player chose on the command line, else the system's.</summary>
-    public static string systemLanguage() =>
-        GameRuntime.Engine.Device.LanguageOverride ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    public static string systemLanguage() => GameRuntime.Engine.Device.Language;
 
     /// <summary>True when the language came from the command line rather than the system.</summary>
     public static bool languageChosenByPlayer() => GameRuntime.Engine.Device.LanguageOverride is not null;
 
-    public static DateTime localNow() => DateTime.Now;
+    public static DateTime localNow() => GameRuntime.Engine.Device.Now;
 
     /// <summary>The application identifier, which the build keeps in <see cref="Const"/>.</summary>
     public static string applicationId() => Const.LEADER_BOARD_ID;
@@ -21,5 +18,5 @@ internal static class DeviceInfo
     public static bool isWindowsPhone() => false;
 
     /// <summary>Opens one of the build's own store or web addresses.</summary>
-    public static void openUrl(string address) => GameRuntime.Engine.Log.Event("url", ("address", address));
+    public static void openUrl(string address) => GameRuntime.Engine.Device.OpenUrl(address);
 }

@@ -1,5 +1,6 @@
 using LoftPuzzle.Audio;
 using LoftPuzzle.Platform;
+using LoftPuzzle.Services;
 
 namespace LoftPuzzle.Game;
 
@@ -9,6 +10,8 @@ internal static class GameSetup
     public static void Install(Engine engine)
     {
         GameRuntime.Attach(engine);
+        engine.Device.ApplicationId = Const.LEADER_BOARD_ID;
         engine.Scenes.SceneLoaded += musicScript.ensurePool;
+        ServiceScreens.Install(engine);
     }
 }
