@@ -11,6 +11,9 @@ namespace LoftPuzzle.Tests.Windowed;
 /// </summary>
 public sealed class GameWindowTests : IDisposable
 {
+    // Each test assembly looks for a free X server from its own number, so parallel runs do not race for one.
+    private const string XvfbFirstServer = "170";
+
     private readonly string work = Directory.CreateTempSubdirectory("loftpuzzle-game-window-").FullName;
 
     [Fact]
@@ -101,11 +104,20 @@ public sealed class GameWindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Path.Combine(AppContext.BaseDirectory, "LoftPuzzle.dll") })
+        foreach (var a in new[] { "-a", "-n", XvfbFirstServer, "-s", "-screen 0 1280x720x24", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Path.Combine(AppContext.BaseDirectory, "LoftPuzzle.dll") })
             info.ArgumentList.Add(a);
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.Environment["ALSOFT_DRIVERS"] = "null";
+        var result = Run(info);
+        // Two test runs starting Xvfb at the same moment can pick the same server: try once more.
+        if (result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            result = Run(info);
+        return result;
+    }
+
+    private static (int Exit, string Stdout, string Stderr) Run(ProcessStartInfo info)
+    {
         using var child = Process.Start(info)!;
         var stderr = child.StandardError.ReadToEndAsync();
         var stdout = child.StandardOutput.ReadToEndAsync();

@@ -12,6 +12,9 @@ namespace LoftPuzzle.Platform.Tests.Hosting;
 /// </summary>
 public sealed class WindowedRunTests : IDisposable
 {
+    // Each test assembly looks for a free X server from its own number, so parallel runs do not race for one.
+    private const string XvfbFirstServer = "140";
+
     private readonly string work = Directory.CreateTempSubdirectory("loftpuzzle-windowed-").FullName;
 
     [Fact]
@@ -145,12 +148,16 @@ public sealed class WindowedRunTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", probe.FileName })
+        foreach (var a in new[] { "-a", "-n", XvfbFirstServer, "-s", "-screen 0 1280x720x24", probe.FileName })
             info.ArgumentList.Add(a);
         foreach (var a in probe.ArgumentList)
             info.ArgumentList.Add(a);
         info.Environment["ALSOFT_DRIVERS"] = "null";
-        return Run(info);
+        var result = Run(info);
+        // Two test runs starting Xvfb at the same moment can pick the same server: try once more.
+        if (result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            result = Run(info);
+        return result;
     }
 
     private static (int Exit, string Stdout, string Stderr) Run(ProcessStartInfo info)
