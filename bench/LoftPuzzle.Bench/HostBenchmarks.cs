@@ -14,11 +14,16 @@ namespace LoftPuzzle.Bench;
 /// <summary>
 /// The headless host's steady frame of a busy level: 100 sprites, 20 bodies resting on a floor, 10 running
 /// tweens and 5 sequences waking every few frames. Goal: no allocation, at most 50 µs a frame.
+/// With <see cref="BodiesTouch"/> false the bodies float apart without gravity, which shows what the 20
+/// resting contacts cost the physics step.
 /// </summary>
 [MemoryDiagnoser]
 public class HeadlessFrameBenchmarks
 {
     private HeadlessHost host = null!;
+
+    [Params(true, false)]
+    public bool BodiesTouch { get; set; } = true;
 
     public sealed class Ticker : Component
     {
@@ -58,9 +63,10 @@ public class HeadlessFrameBenchmarks
             floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 1);
             for (var i = 0; i < 20; i++)
             {
-                var body = s.CreateObject("body" + i, null, new Vector3(i - 10, -3.5f + (i % 3) * 1.1f, 0));
+                var at = BodiesTouch ? new Vector3(i - 10, -3.5f + (i % 3) * 1.1f, 0) : new Vector3(i * 2 - 20, 10 + i * 3, 0);
+                var body = s.CreateObject("body" + i, null, at);
                 body.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
-                body.AddComponent<Rigidbody>();
+                body.AddComponent<Rigidbody>().UseGravity = BodiesTouch;
             }
 
             for (var i = 0; i < 10; i++)

@@ -19,7 +19,7 @@ public sealed class EverySceneFileTests
     }
 
     [Fact]
-    public void Every_scene_file_loads_with_no_error_and_every_template_file_parses()
+    public void Every_scene_file_loads_and_starts_with_no_error_and_every_template_file_parses()
     {
         // The game's components must be known before the templates are checked, whichever test ran first.
         Program.ConfigureScenes();
@@ -41,7 +41,7 @@ public sealed class EverySceneFileTests
 
         foreach (var name in library.Names)
         {
-            var engine = Program.CreateEngine(new EngineOptions { AssetRoot = assets, Seed = 1, Language = "en" });
+            var engine = Program.CreateEngine(new EngineOptions { AssetRoot = assets, Seed = 1, Language = "en", Headless = true });
             engine.Log.AddListener(e =>
             {
                 if (e.Name == "log" && e.Fields.Any(f => f.Key == "level" && (string?)f.Value == "error"))
@@ -50,6 +50,9 @@ public sealed class EverySceneFileTests
             try
             {
                 engine.Scenes.LoadSceneNow(name);
+                // The first frames start every component: a handler that throws there is logged as an error.
+                for (var frame = 0; frame < 3; frame++)
+                    engine.RunFrame(1f / 60f);
             }
             catch (SceneLoadException e)
             {
