@@ -93,9 +93,9 @@ internal sealed class PanelProbe : Component
 /// </summary>
 internal sealed class LevelFixture
 {
-    public LevelFixture(int level, Dictionary<string, object>? store = null, float cameraY = 0, int seed = 1, string sceneName = "")
+    public LevelFixture(int level, Dictionary<string, object>? store = null, float cameraY = 0, int seed = 1, string sceneName = "", string? storeDirectory = null)
     {
-        Game = new TestGame(store: store, seed: seed);
+        Game = new TestGame(store: store, seed: seed, storeDirectory: storeDirectory);
         Game.Engine.Log.AddListener(e =>
         {
             if (e.Name == "sound")

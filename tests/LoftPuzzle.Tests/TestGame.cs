@@ -15,9 +15,18 @@ internal sealed class TestGame
 {
     public const float Frame = 1f / 60f;
 
-    public TestGame(string? language = "en", int seed = 1, IReadOnlyDictionary<string, object>? store = null, int width = 1280, int height = 720)
+    public TestGame(string? language = "en", int seed = 1, IReadOnlyDictionary<string, object>? store = null, int width = 1280, int height = 720, string? storeDirectory = null)
     {
-        Engine = Program.CreateEngine(new EngineOptions { AssetRoot = AssetRoot, Seed = seed, Language = language, ScreenWidth = width, ScreenHeight = height });
+        // Headless: no window, no sound device, and addresses are only logged, never opened.
+        Engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions
+        {
+            AssetRoot = AssetRoot,
+            Seed = seed,
+            Language = language,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            StoreDirectory = storeDirectory,
+        }));
         if (store is not null)
         {
             foreach (var (key, value) in store)

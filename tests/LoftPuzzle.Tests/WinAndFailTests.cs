@@ -78,6 +78,23 @@ public sealed class WinAndFailTests
     }
 
     [Fact]
+    public void The_progress_of_a_win_is_on_the_disk_when_the_panel_shows()
+    {
+        var dir = Directory.CreateTempSubdirectory("loft-store-").FullName;
+        try
+        {
+            var f = new LevelFixture(8, storeDirectory: dir);
+            f.WinAfter(4);
+            var reread = new LoftPuzzle.Platform.Storage.SettingsStore(dir, LoftPuzzle.Platform.Log.Detached());
+            Assert.Equal((9, 596, 3, 1), (reread.GetInt("levelPassed"), reread.GetInt("levelScore_8"), reread.GetInt("levelStar_8"), reread.GetInt("tipRemain")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_worse_replay_changes_nothing_but_the_win_count_and_a_better_one_keeps_the_better_stars()
     {
         var store = new Dictionary<string, object> { ["levelPassed"] = 9, ["levelScore_4"] = 590, ["levelStar_4"] = 3, ["wins"] = 4 };
