@@ -23,6 +23,17 @@ internal sealed class ScriptRun
     public IEnumerable<string> Events(string name) => Lines.Where(l => l.GetProperty("event").GetString() == name).Select(l => l.GetRawText());
 
     public int Count(string name) => Events(name).Count();
+
+    /// <summary>The names of the scenes loaded, in order.</summary>
+    public string[] Scenes => Lines.Where(l => l.GetProperty("event").GetString() == "scene").Select(l => l.GetProperty("name").GetString()!).ToArray();
+
+    /// <summary>A run read from the JSON lines it printed.</summary>
+    public static ScriptRun Parse(int exitCode, string output)
+    {
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        return new ScriptRun { ExitCode = exitCode, Lines = lines, Output = output };
+    }
 }
 
 internal static class Scripted
@@ -54,9 +65,6 @@ internal static class Scripted
             }
         }
 
-        var text = output.ToString();
-        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
-        return new ScriptRun { ExitCode = runner.ExitCode, Lines = lines, Output = text };
+        return ScriptRun.Parse(runner.ExitCode, output.ToString());
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
-using StbImageSharp;
+using LoftPuzzle.Testing;
+using static LoftPuzzle.Testing.Screenshots;
 
 namespace LoftPuzzle.Platform.Tests.Hosting;
 
@@ -40,14 +41,8 @@ public sealed class WindowedRunTests : IDisposable
 
         var first = Load(before);
         var second = Load(after);
-        foreach (var shot in new[] { first, second })
-        {
-            Assert.Equal((1280, 720), (shot.Width, shot.Height));
-            // Text edges, the sprite's rim and the rounded button make hundreds of shades; a blank or
-            // single-colour frame has a handful.
-            Assert.True(DistinctColours(shot) > 200, $"{DistinctColours(shot)} colours");
-            Assert.True(ShareOfCommonestColour(shot) < 0.9, "the picture is mostly one colour");
-        }
+        AssertRealPicture(first, 1280, 720, "before the press");
+        AssertRealPicture(second, 1280, 720, "after the press");
 
         // The swatch right of the button (canvas (350, -120), 220 units square) turns from red to green.
         var (r1, g1, _) = Mean(first, 990, 480, 60);
@@ -66,113 +61,16 @@ public sealed class WindowedRunTests : IDisposable
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment.Remove("SDL_VIDEODRIVER");
         File.WriteAllText(Path.Combine(work, "none.txt"), "wait 1");
-        var (exit, _, stderr) = Run(info);
+        var (exit, _, stderr) = Xvfb.RunChild(info);
         Assert.Equal(3, exit);
         Assert.Contains("there is no display", stderr);
         Assert.Contains("--headless", stderr);
     }
 
-    private static ImageResult Load(string path)
-    {
-        Assert.True(File.Exists(path), $"no screenshot at {path}");
-        using var stream = File.OpenRead(path);
-        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
-    }
+    private static ProcessStartInfo ProbeStart(params string[] args) =>
+        Xvfb.Dotnet(typeof(WindowedProbe).Assembly.Location, new[] { "windowed-probe", Path.Combine(AppContext.BaseDirectory, "WindowedAssets") }.Concat(args).ToArray());
 
-    private static int DistinctColours(ImageResult image)
-    {
-        var seen = new HashSet<int>();
-        var d = image.Data;
-        for (var i = 0; i < d.Length; i += 3)
-            seen.Add(d[i] << 16 | d[i + 1] << 8 | d[i + 2]);
-        return seen.Count;
-    }
-
-    private static double ShareOfCommonestColour(ImageResult image)
-    {
-        var counts = new Dictionary<int, int>();
-        var d = image.Data;
-        for (var i = 0; i < d.Length; i += 3)
-        {
-            var c = d[i] << 16 | d[i + 1] << 8 | d[i + 2];
-            counts[c] = counts.GetValueOrDefault(c) + 1;
-        }
-
-        return counts.Values.Max() / (double)(image.Width * image.Height);
-    }
-
-    /// <summary>The mean colour of a square of pixels around (x, y), y counted from the top as the PNG stores rows.</summary>
-    private static (int R, int G, int B) Mean(ImageResult image, int x, int y, int half)
-    {
-        long r = 0, g = 0, b = 0, n = 0;
-        for (var yy = y - half; yy < y + half; yy++)
-        {
-            for (var xx = x - half; xx < x + half; xx++)
-            {
-                var i = (yy * image.Width + xx) * 3;
-                r += image.Data[i];
-                g += image.Data[i + 1];
-                b += image.Data[i + 2];
-                n++;
-            }
-        }
-
-        return ((int)(r / n), (int)(g / n), (int)(b / n));
-    }
-
-    private static ProcessStartInfo ProbeStart(params string[] args)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(typeof(WindowedProbe).Assembly.Location);
-        info.ArgumentList.Add("windowed-probe");
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowedAssets"));
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        return info;
-    }
-
-    private static (int Exit, string Stdout, string Stderr) RunUnderXvfb(params string[] args)
-    {
-        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        Assert.True(xvfb is not null, "xvfb-run is missing: install xvfb (apt-get install xvfb xdotool imagemagick), as ./test.sh does");
-        var probe = ProbeStart(args);
-        var info = new ProcessStartInfo(xvfb!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-n", XvfbFirstServer, "-s", "-screen 0 1280x720x24", probe.FileName })
-            info.ArgumentList.Add(a);
-        foreach (var a in probe.ArgumentList)
-            info.ArgumentList.Add(a);
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        var result = Run(info);
-        // Two test runs starting Xvfb at the same moment can pick the same server: try once more.
-        if (result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
-            result = Run(info);
-        return result;
-    }
-
-    private static (int Exit, string Stdout, string Stderr) Run(ProcessStartInfo info)
-    {
-        using var child = Process.Start(info)!;
-        var stderr = child.StandardError.ReadToEndAsync();
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        if (!child.WaitForExit(120_000))
-        {
-            child.Kill(entireProcessTree: true);
-            Assert.Fail("the windowed run did not finish within two minutes");
-        }
-
-        return (child.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int Exit, string Stdout, string Stderr) RunUnderXvfb(params string[] args) => Xvfb.Run(ProbeStart(args), XvfbFirstServer);
 
     public void Dispose()
     {
