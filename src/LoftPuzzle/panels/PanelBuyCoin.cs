@@ -1,0 +1,88 @@
+using System.Globalization;
+using LoftPuzzle.Audio;
+using LoftPuzzle.Game;
+using LoftPuzzle.Platform.Rendering;
+using LoftPuzzle.Platform.Scenes;
+using LoftPuzzle.Platform.Services;
+
+namespace LoftPuzzle.Panels;
+
+/// <summary>
+/// The coin store of a level: a video for 150 coins. It hears the advertising service from its first
+/// opening until its scene ends, and every advert reported finished to it adds the reward.
+/// </summary>
+internal sealed class PanelBuyCoin : Component, IAdvertisingListener
+{
+    public const int Reward = 150;
+
+    public const string Placement = "rewardedVideo";
+
+    /// <summary>The box, the child "panel", looked up at every opening and closing.</summary>
+    public SceneObject? panel { get; private set; }
+
+    private IAdvertising? ads;
+
+    protected override void Awake()
+    {
+        ads = Engine.Ads;
+        ads.AddListener(this);
+    }
+
+    protected override void OnDestroy() => ads?.RemoveListener(this);
+
+    public void showMe()
+    {
+        panel = GameObject.FindChild("panel");
+        PanelSlides.lockGame();
+        PanelSlides.slide(this, panel, 40, 1);
+    }
+
+    public void OnClick2(SceneObject g)
+    {
+        switch (g.Name)
+        {
+            case "btnBuyCoin":
+                GameManager.getInstance().playSfx("select");
+                Engine.Ads.Show(Placement);
+                break;
+            case "btnClose":
+                panel = GameObject.FindChild("panel");
+                PanelSlides.slide(this, panel, 600, 1, nameof(OnHideCompleted), "buyClose");
+                break;
+        }
+    }
+
+    public void OnHideCompleted(string str)
+    {
+        if (str != "buyClose")
+            return;
+        GameObject.SetActive(false);
+        PanelSlides.unlockGame();
+    }
+
+    public void OnAdsReady(string placementId)
+    {
+    }
+
+    public void OnAdsDidError(string message)
+    {
+    }
+
+    public void OnAdsDidStart(string placementId)
+    {
+    }
+
+    public void OnAdsDidFinish(string placementId, AdResult result)
+    {
+        if (result != AdResult.Finished)
+            return;
+        Engine.Log.Info("Video shown");
+        Engine.Log.Info("The ad was successfully shown.");
+        var data = GameData.getInstance();
+        data.coin += Reward;
+        Engine.Store.SetInt(Const.KEY_COIN, data.coin);
+        var coinText = Engine.Scenes.Find("txtCoin")?.GetComponent<Text>();
+        if (coinText is not null)
+            coinText.Value = data.coin.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,53 @@
+using LoftPuzzle.Game;
+using LoftPuzzle.Platform.Rendering;
+using LoftPuzzle.Platform.Scenes;
+using LoftPuzzle.Platform.Tweens;
+using LoftPuzzle.Texts;
+
+namespace LoftPuzzle.Panels;
+
+/// <summary>What the panels of a level share: their slides, their texts and the lock.</summary>
+internal static class PanelSlides
+{
+    /// <summary>
+    /// Moves a panel's box to local <paramref name="y"/> on real time (the game stands still meanwhile),
+    /// then calls <paramref name="done"/> on the panel's object.
+    /// </summary>
+    public static void slide(Component owner, SceneObject? box, float y, float seconds, string? done = null, object? argument = null)
+    {
+        if (box is null || box.IsDestroyed)
+            return;
+        owner.Engine.Tweens.MoveTo(box, new TweenArgs
+        {
+            Y = y,
+            Local = true,
+            Duration = seconds,
+            Ease = Ease.OutExpo,
+            IgnoreTimeScale = true,
+            OnComplete = done,
+            OnCompleteTarget = owner.GameObject,
+            OnCompleteArgument = argument,
+        });
+    }
+
+    /// <summary>Sets the text on <paramref name="path"/> below the box (or the first one inside it) to the text of <paramref name="key"/>.</summary>
+    public static void setText(SceneObject? box, string path, string key)
+    {
+        var text = box?.FindChild(path)?.GetComponentInChildren<Text>(includeInactive: true);
+        if (text is not null)
+            text.Value = Localization.Get(key);
+    }
+
+    /// <summary>The heads-up balance of the level's controller.</summary>
+    public static void showBalance()
+    {
+        var data = GameData.getInstance();
+        var coinText = data.main?.txtCoin;
+        if (coinText is not null && !coinText.IsDestroyed)
+            coinText.Value = data.coin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static void lockGame() => GameData.getInstance().lockGame(true, true);
+
+    public static void unlockGame() => GameData.getInstance().lockGame(false, true);
+}
