@@ -111,10 +111,13 @@ internal sealed class musicScript : Component
         }
     }
 
-    /// <summary>The back key: time runs again; a level goes to the level menu, the level menu to the main menu.</summary>
+    /// <summary>
+    /// The back key: time runs again; a level goes to the level menu, the level menu to the main menu. An
+    /// Escape that the controls help takes (to hide itself) is not the back key.
+    /// </summary>
     protected override void Update()
     {
-        if (!Engine.Input.BackPressed)
+        if (!Engine.Input.BackPressed || ControlsHelp.TakesBackKey(Engine))
             return;
         Time.TimeScale = 1;
         var scene = Engine.Scenes.ActiveName;
