@@ -27,6 +27,8 @@ public sealed class TextKeyCoverageTests
         };
         foreach (var k in fixedKeys)
             yield return k;
+        foreach (var k in Game.ControlsHelp.TextKeys)
+            yield return k;
     }
 
     /// <summary>The keys that the layouts bind to texts (every TextLocalizer of every scene and template).</summary>
