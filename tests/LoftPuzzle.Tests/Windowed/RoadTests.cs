@@ -1,3 +1,4 @@
+using StbImageSharp;
 using static LoftPuzzle.Testing.Screenshots;
 
 namespace LoftPuzzle.Tests.Windowed;
@@ -60,6 +61,10 @@ public sealed class RoadTests
         Assert.Equal(3, run.Count("win"));
         Assert.Equal(0, run.Count("fail"));
         AssertEachScreenIsRealAndNew(window, "1-main-menu", "2-level-menu", "3-level1", "4-level1-won", "5-level2", "6-level2-won", "7-level3", "8-level3-won");
+        // Each win panel shows, in gold, the stars its level earned (an empty slot drawn over a full star,
+        // or a star left disabled, shows as the beige slot).
+        foreach (var (level, shot) in new[] { (1, "4-level1-won"), (2, "6-level2-won"), (3, "8-level3-won") })
+            Assert.Equal(run.StoreInt("levelStar_" + level), GoldStars(window.Picture(shot)));
 
         // The window is closed now: a later start of the game finds the progress and the stars on disk.
         var later = window.PlayHeadless("""
@@ -111,6 +116,13 @@ public sealed class RoadTests
         // not compared with its first picture.
         AssertEachScreenIsRealAndNew(window, "1-level2", "2-level2-lost", "3-level2-again", "4-main-menu");
     }
+
+    /// <summary>
+    /// The gold stars of a win panel at 1280x720: the three slots stand at canvas (-128, 72), (0, 92) and
+    /// (128, 72) from the centre of the settled panel; a full star is golden (little blue), an empty slot beige.
+    /// </summary>
+    private static int GoldStars(ImageResult win) =>
+        new[] { (512, 288), (640, 268), (768, 288) }.Count(p => Mean(win, p.Item1, p.Item2, 10).B < 100);
 
     private static void AssertEachScreenIsRealAndNew(GameWindow window, params string[] shots)
     {
