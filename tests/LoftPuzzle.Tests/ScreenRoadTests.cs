@@ -30,6 +30,12 @@ public sealed class ScreenRoadTests
             expect inactive Canvas/ToggleMusic/off
             expect inactive Canvas/ToggleSfx/off
             expect store sound=0
+            expect active ConsentWindow/window
+            tap btnConsentYes
+            wait 0.1
+            expect inactive ConsentWindow/window
+            expect store consent=1
+            expect store consentResult=1
             """, language);
         Assert.Contains(run.Events("sound"), e => e.Contains("bgmusic"));
         Assert.Equal("Splash", run.Lines.First(l => l.GetProperty("event").GetString() == "scene").GetProperty("name").GetString());

@@ -15,6 +15,7 @@ public sealed class GameWindowTests
         using var window = new GameWindow("menus-and-a-level");
         var shots = new[] { "menu", "levels", "level" };
         var run = window.Play($"""
+            store consent=1
             until scene MainMenu max 5
             wait 0.8
             screenshot {window.Shot(shots[0])}
