@@ -10,7 +10,8 @@ public sealed class ControlsHelpTests
 {
     private static TestGame Open(string scene, string language = "en")
     {
-        var game = new TestGame(language);
+        // The consent question is answered, so the main menu is not under it.
+        var game = new TestGame(language, store: new Dictionary<string, object> { ["consent"] = 1 });
         game.Engine.Scenes.LoadSceneNow(scene);
         game.Frames(3);
         return game;

@@ -83,4 +83,20 @@ public sealed class TextKeyCoverageTests
         Assert.True(missing.Count == 0 && extra.Count == 0,
             $"text table '{table}' lacks [{string.Join(", ", missing)}] and has extra [{string.Join(", ", extra)}]");
     }
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void Every_line_of_a_table_is_a_text_a_comment_or_blank_so_no_text_is_cut_short(string table)
+    {
+        var lines = File.ReadAllText(Path.Combine(TestGame.AssetRoot, "text", table + ".txt")).Split('\n');
+        var stray = new List<string>();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length > 0 && !line.StartsWith('#') && !line.Contains('='))
+                stray.Add($"line {i + 1}: {line}");
+        }
+
+        Assert.True(stray.Count == 0, $"text table '{table}' has lines that are neither a text nor a comment (a line break written as a real one?): {string.Join("; ", stray)}");
+    }
 }

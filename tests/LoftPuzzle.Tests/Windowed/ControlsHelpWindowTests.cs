@@ -10,6 +10,7 @@ public sealed class ControlsHelpWindowTests
     {
         using var window = new GameWindow("controls-help");
         var run = window.Play($"""
+            store consent=1
             until scene MainMenu max 5
             wait 0.8
             screenshot {window.Shot("menu")}
