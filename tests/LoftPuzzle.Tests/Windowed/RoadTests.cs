@@ -19,7 +19,7 @@ public sealed class RoadTests
         using var window = new GameWindow("won-road");
         // Each win panel slides in a second after the win and takes a second to settle.
         var run = window.Play($"""
-            store consent=1
+            store consent=1 isRated=1
             until scene MainMenu max 5
             wait 0.6
             screenshot {window.Shot("1-main-menu")}
@@ -44,10 +44,10 @@ public sealed class RoadTests
             tap bread
             until win max 2
             wait 2.2
-            screenshot {window.Shot("6-level2-won")}
             # The second win brings the house advert over the game: close it first.
             tap btnAdClose
             wait 0.1
+            screenshot {window.Shot("6-level2-won")}
             tap btnNext
             until scene level3 max 3
             wait 0.6
