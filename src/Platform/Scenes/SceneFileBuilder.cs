@@ -26,9 +26,9 @@ internal sealed class SceneFileBuilder
     {
         var b = new SceneFileBuilder(library, scene);
         var scope = new BindScope(new List<SceneObject>(model.Objects.Count), null);
-        foreach (var spec in model.Objects)
+        foreach (var entry in model.Objects)
         {
-            var obj = b.Create(spec, null, scope, model.DisplayName);
+            var obj = b.Create(entry, null, scope, model.DisplayName);
             if (obj is not null)
                 scope.Tops.Add(obj);
         }
@@ -60,34 +60,34 @@ internal sealed class SceneFileBuilder
             component.RunAwake();
     }
 
-    private SceneObject? Create(ObjectSpec spec, SceneObject? parent, BindScope scope, string file)
+    private SceneObject? Create(ObjectSpec entry, SceneObject? parent, BindScope scope, string file)
     {
         SceneObject? obj;
-        if (spec.Template is not null)
+        if (entry.Template is not null)
         {
-            obj = CopyTemplate(spec.Template, parent, $"{file}: object '{spec.PathInFile}'");
+            obj = CopyTemplate(entry.Template, parent, $"{file}: object '{entry.PathInFile}'");
             if (obj is null)
                 return null;
-            if (spec.Name is not null)
-                obj.Name = spec.Name;
+            if (entry.Name is not null)
+                obj.Name = entry.Name;
         }
         else
         {
-            obj = scene.CreateObject(spec.Name!, parent);
+            obj = scene.CreateObject(entry.Name!, parent);
         }
 
-        if (spec.Tag is not null)
-            obj.Tag = spec.Tag;
-        if (spec.Position is { } p)
+        if (entry.Tag is not null)
+            obj.Tag = entry.Tag;
+        if (entry.Position is { } p)
             obj.Transform.LocalPosition = p;
-        if (spec.Rotation is { } r)
+        if (entry.Rotation is { } r)
             obj.Transform.LocalEulerAngles = r;
-        if (spec.Scale is { } s)
+        if (entry.Scale is { } s)
             obj.Transform.LocalScale = s;
-        if (spec.Active is { } active)
+        if (entry.Active is { } active)
             obj.SetActive(active);
 
-        foreach (var cs in spec.Components)
+        foreach (var cs in entry.Components)
         {
             Component component;
             try
@@ -104,7 +104,7 @@ internal sealed class SceneFileBuilder
             pending.Add((component, cs, scope));
         }
 
-        foreach (var child in spec.Children)
+        foreach (var child in entry.Children)
             Create(child, obj, scope, file);
         return obj;
     }
@@ -160,9 +160,9 @@ internal sealed class SceneFileBuilder
 
     private void Bind()
     {
-        foreach (var (component, spec, scope) in pending)
+        foreach (var (component, entry, scope) in pending)
         {
-            foreach (var field in spec.Fields)
+            foreach (var field in entry.Fields)
             {
                 if (!field.Value.TryResolve(scope, out var value, out var problem))
                 {

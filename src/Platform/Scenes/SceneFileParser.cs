@@ -106,9 +106,9 @@ internal static class SceneFileParser
         var index = 0;
         foreach (var e in list.EnumerateArray())
         {
-            var spec = ParseObject(e, parentPath, index, file, errors);
-            if (spec is not null)
-                into.Add(spec);
+            var entry = ParseObject(e, parentPath, index, file, errors);
+            if (entry is not null)
+                into.Add(entry);
             index++;
         }
     }
@@ -205,7 +205,7 @@ internal static class SceneFileParser
         if (name is null && template is null)
             errors.Add($"{where}: every object needs a \"name\" (or a \"template\" to copy)");
 
-        var spec = new ObjectSpec
+        var entry = new ObjectSpec
         {
             PathInFile = path,
             Name = name,
@@ -223,7 +223,7 @@ internal static class SceneFileParser
             {
                 var cs = ParseComponent(c, where, errors);
                 if (cs is not null)
-                    spec.Components.Add(cs);
+                    entry.Components.Add(cs);
             }
         }
         else if (components.ValueKind != JsonValueKind.Undefined)
@@ -232,11 +232,11 @@ internal static class SceneFileParser
         }
 
         if (children.ValueKind == JsonValueKind.Array)
-            ParseObjects(children, path, file, spec.Children, errors);
+            ParseObjects(children, path, file, entry.Children, errors);
         else if (children.ValueKind != JsonValueKind.Undefined)
             errors.Add($"{where}, key 'children': expected a list, got {Kind(children)}");
 
-        return spec;
+        return entry;
     }
 
     private static ComponentSpec? ParseComponent(JsonElement c, string where, List<string> errors)
@@ -268,7 +268,7 @@ internal static class SceneFileParser
             return null;
         }
 
-        var spec = new ComponentSpec(types[0], at);
+        var entry = new ComponentSpec(types[0], at);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in c.EnumerateObject())
         {
@@ -281,12 +281,12 @@ internal static class SceneFileParser
                 continue;
             }
 
-            var field = ParseField(spec.Type, p.Name, p.Value, fieldAt, errors);
+            var field = ParseField(entry.Type, p.Name, p.Value, fieldAt, errors);
             if (field is not null)
-                spec.Fields.Add(field);
+                entry.Fields.Add(field);
         }
 
-        return spec;
+        return entry;
     }
 
     private static FieldSpec? ParseField(Type owner, string name, JsonElement value, string at, List<string> errors)
@@ -426,11 +426,11 @@ internal static class SceneFileParser
             var ok = true;
             foreach (var item in v.EnumerateArray())
             {
-                var spec = Convert(item, element, $"{at}[{i}]", errors);
-                if (spec is null)
+                var entry = Convert(item, element, $"{at}[{i}]", errors);
+                if (entry is null)
                     ok = false;
                 else
-                    items.Add(spec);
+                    items.Add(entry);
                 i++;
             }
 
