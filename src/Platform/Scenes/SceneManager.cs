@@ -69,7 +69,25 @@ public sealed class SceneManager
             return;
         var name = pendingLoad;
         pendingLoad = null;
-        Replace(name);
+
+        // A request from inside the game never ends the game: a scene that does not exist is refused and the
+        // player stays where they are; one that exists but fails to build gives way to the scene that was shown.
+        if (!Exists(name))
+        {
+            engine.Log.Error($"there is no scene named '{name}'; staying in '{ActiveName}'");
+            return;
+        }
+
+        var previous = ActiveName;
+        try
+        {
+            Replace(name);
+        }
+        catch (SceneLoadException) when (previous.Length > 0 && previous != name && Exists(previous))
+        {
+            engine.Log.Error($"going back to '{previous}'");
+            Replace(previous);
+        }
     }
 
     private void Replace(string name)
