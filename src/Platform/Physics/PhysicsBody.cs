@@ -61,6 +61,15 @@ internal sealed class PhysicsBody
     public JVector StepDelta { get; set; }
 
     public bool MovedThisStep => StepDelta.X != 0 || StepDelta.Y != 0 || StepDelta.Z != 0;
+
+    /// <summary>Seconds the body has been still while awake; an island whose bodies were all still long enough sleeps.</summary>
+    public float StillTime { get; set; }
+
+    /// <summary>The body was awake after the last step (a sleeper found awake now was woken, so its still time starts again).</summary>
+    public bool Awake { get; set; }
+
+    /// <summary>Code changed the body since the last step (moved, pushed, re-weighted, pinned...): it is not still.</summary>
+    public bool Stirred { get; set; }
 }
 
 /// <summary>A collider's shape in its body's frame; it knows its collider, so ray hits and pairs map back at once.</summary>

@@ -26,6 +26,13 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float
 /// trigger now and did not at the step before has entered: the trigger's object hears of it once, and again
 /// only after it has left and come back. A pair counts only when at least one side has a rigid body
 /// (kinematic counts); two colliders of one body never enter each other.</para>
+/// <para>Sleep: a body that has stayed all but still (under <see cref="SleepSpeed"/> and
+/// <see cref="SleepTurnRate"/>) for <see cref="SleepTime"/> is put to sleep with the bodies it touches and
+/// costs nothing until it is woken; a world in which everything sleeps is not stepped at all. A sleeping
+/// body still takes part in ray casts and trigger entries. It wakes when anything could move it: a body
+/// runs into it or a kinematic body moves against it; its support vanishes, shrinks, moves or turns into a
+/// trigger; a collider or static object appears or moves onto it; code moves it, pushes it, sets its
+/// velocity, mass or gravity, makes it kinematic or dynamic, or pins or frees it with a hinge.</para>
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -38,6 +45,19 @@ public sealed class PhysicsWorld
     /// <summary>A shape never shrinks below this scale: a body squashed to nothing would have no inertia.</summary>
     private const float MinScale = 1e-3f;
 
+    /// <summary>A body slower than this (world units per second) for <see cref="SleepTime"/> may fall asleep.</summary>
+    /// <remarks>Small enough that a bread rolling or drifting at any pace a player could see never stops by itself.</remarks>
+    public const float SleepSpeed = 0.05f;
+
+    /// <summary>A body turning slower than this (radians per second) for <see cref="SleepTime"/> may fall asleep.</summary>
+    public const float SleepTurnRate = 0.05f;
+
+    /// <summary>Seconds a body must stay under both sleep limits before it sleeps.</summary>
+    public const float SleepTime = 1f;
+
+    /// <summary>Bodies this close to a collider that appeared, changed or moved are woken too (contacts reach a little past the shapes).</summary>
+    private const float WakeMargin = 0.05f;
+
     private readonly Engine engine;
     private readonly World world;
     private readonly List<Collider> colliders = new(64);
@@ -46,6 +66,7 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsBody> bodies = new(64);
     private readonly List<PhysicsBody> movers = new(32);
     private readonly List<IDynamicTreeProxy> hits = new(32);
+    private readonly List<IDynamicTreeProxy> wakeHits = new(32);
     private readonly List<(Collider Trigger, Collider Other)> entries = new(16);
     private readonly List<Component> receivers = new(8);
     private HashSet<long> previousPairs = new(64);
@@ -65,7 +86,8 @@ public sealed class PhysicsWorld
             // The regular solver orders pairs by a hash seeded per process: a replayed play script would differ.
             SolveMode = SolveMode.Deterministic,
 
-            // A resting body must still notice its floor vanish, its gravity switched on or its hinge let go.
+            // The library's own sleep can miss a wake-up asked for in the step before it falls asleep:
+            // still islands are put to sleep here instead, after the step, where every wake-up counts.
             AllowDeactivation = false,
             BroadPhaseFilter = new TriggerPairFilter(),
         };
@@ -76,6 +98,22 @@ public sealed class PhysicsWorld
 
     /// <summary>Simulated bodies: one per active rigid body and one per static collider.</summary>
     public int BodyCount => bodies.Count;
+
+    /// <summary>Rigid bodies (dynamic or kinematic) that are awake now; the others sleep.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < rigidbodies.Count; i++)
+            {
+                if (rigidbodies[i].Body is { } pb && pb.Body.IsActive)
+                    n++;
+            }
+
+            return n;
+        }
+    }
 
     /// <summary>The collider a ray hits first (triggers included), or null. Unit of distance: world units.</summary>
     public Collider? Raycast(Ray ray, float maxDistance = float.PositiveInfinity)
@@ -122,8 +160,12 @@ public sealed class PhysicsWorld
     {
         Reconcile();
         SyncBeforeStep(dt);
-        world.Step(dt, false);
+
+        // With every island asleep (and none woken above) a step would change nothing.
+        if (world.Islands.ActiveCount > 0)
+            world.Step(dt, false);
         SyncAfterStep();
+        SleepStillIslands(dt);
         FindTriggerEntries();
     }
 
@@ -240,9 +282,13 @@ public sealed class PhysicsWorld
 
     internal void ReleaseJoint(Hinge h)
     {
-        // A body that left the world took its joints with it.
-        if (h.Joint is { } joint && h.JointBody is { Removed: false })
+        // A body that left the world took its joints with it; a freed one wakes, to fall or swing away.
+        if (h.Joint is { } joint && h.JointBody is { Removed: false } pb)
+        {
             joint.Remove();
+            Wake(pb);
+        }
+
         h.Joint = null;
         h.JointBody = null;
     }
@@ -265,6 +311,8 @@ public sealed class PhysicsWorld
             body.SetMassInertia(rb.Mass);
             Teleport(pb);
         }
+
+        Wake(pb);
     }
 
     /// <summary>Puts the body at its object's pose now, with nothing carried along.</summary>
@@ -277,9 +325,17 @@ public sealed class PhysicsWorld
             return;
         var body = pb.Body;
         if (body.Position.ToNumerics() != pos)
+        {
             body.Position = pos.ToJ();
+            Wake(pb);
+        }
+
         if (body.Orientation.ToNumerics() != rot)
+        {
             body.Orientation = rot.ToJ();
+            Wake(pb);
+        }
+
         pb.WrittenPosition = pos;
         pb.WrittenRotation = rot;
         pb.StepPosition = pos;
@@ -390,7 +446,7 @@ public sealed class PhysicsWorld
         pb.Colliders.Clear();
     }
 
-    private static void AttachShape(Collider c, PhysicsBody pb, in JVector translation, in JMatrix linear)
+    private void AttachShape(Collider c, PhysicsBody pb, in JVector translation, in JMatrix linear)
     {
         var shape = new ColliderShape(c, c.CreatePrimitive(), translation, linear);
         pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -401,19 +457,122 @@ public sealed class PhysicsWorld
         c.ShapeDirty = false;
         pb.Colliders.Add(c);
         pb.MassDirty = true;
+
+        // A new or grown shape may reach into sleeping bodies: they must feel it, and so must its own body.
+        // A trigger pushes nothing, so what it reaches sleeps on.
+        Wake(pb);
+        if (!c.IsTrigger)
+            WakeAround(shape.WorldBoundingBox, pb);
     }
 
-    private static void DetachShape(Collider c)
+    /// <remarks>The library wakes what the removed shape touched; what rested on it falls.</remarks>
+    private void DetachShape(Collider c)
     {
         if (c.Shape is { } shape && c.AttachedBody is { Removed: false } pb)
         {
             pb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             pb.Colliders.Remove(c);
             pb.MassDirty = true;
+            Wake(pb);
         }
 
         c.Shape = null;
         c.AttachedBody = null;
+    }
+
+    /// <summary>
+    /// Wakes a dynamic or kinematic body (with the bodies it touches) for the next step and starts its still
+    /// time again, so it is not put back to sleep before the change had its effect. Static bodies never sleep.
+    /// </summary>
+    internal static void Wake(PhysicsBody pb)
+    {
+        if (pb.IsStatic || pb.Removed)
+            return;
+        pb.Stirred = true;
+        if (!pb.Body.IsActive)
+            pb.Body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// After a step: counts how long each awake body has been still, and puts to sleep every island whose
+    /// bodies have all been still for <see cref="SleepTime"/>. A kinematic body is still while code leaves it
+    /// where it is; a dynamic one while it is slower than the sleep limits.
+    /// </summary>
+    private void SleepStillIslands(float dt)
+    {
+        const float speedSq = SleepSpeed * SleepSpeed;
+        const float turnSq = SleepTurnRate * SleepTurnRate;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (pb.IsStatic)
+                continue;
+            var body = pb.Body;
+            if (!body.IsActive)
+            {
+                pb.Awake = false;
+                continue;
+            }
+
+            // Woken since the last step (by a hit, a lost support, a move) or stirred by code: the count starts again.
+            var still = pb.Awake && !pb.Stirred
+                && (pb.IsKinematic || (body.Velocity.LengthSquared() < speedSq && body.AngularVelocity.LengthSquared() < turnSq));
+            pb.StillTime = still ? pb.StillTime + dt : 0f;
+            pb.Awake = true;
+            pb.Stirred = false;
+        }
+
+        // Putting an island to sleep moves it behind the awake ones: walking down never skips one.
+        for (var i = world.Islands.ActiveCount - 1; i >= 0; i--)
+        {
+            var island = world.Islands[i];
+            if (!MaySleep(island))
+                continue;
+            world.ForceSleepIsland(island);
+            foreach (var body in island.Bodies)
+            {
+                if (body.Tag is Rigidbody { Body: { } pb })
+                    pb.Awake = false;
+            }
+        }
+    }
+
+    private static bool MaySleep(Island island)
+    {
+        foreach (var body in island.Bodies)
+        {
+            if (body.MotionType == MotionType.Static)
+                continue;
+            if (body.Tag is not Rigidbody { Body: { } pb } || pb.StillTime < SleepTime)
+                return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Wakes every sleeping body with a shape in or near the box, except <paramref name="except"/>'s own.</summary>
+    private void WakeAround(in JBoundingBox box, PhysicsBody? except)
+    {
+        var margin = new JVector(WakeMargin, WakeMargin, WakeMargin);
+        wakeHits.Clear();
+        world.DynamicTree.Query(wakeHits, new JBoundingBox(box.Min - margin, box.Max + margin));
+        for (var i = 0; i < wakeHits.Count; i++)
+        {
+            if (wakeHits[i] is ColliderShape { Owner.AttachedBody: { } other } && other != except)
+                Wake(other);
+        }
+
+        wakeHits.Clear();
+    }
+
+    /// <summary>Wakes the sleeping bodies that a static body's shapes now reach, after it moved.</summary>
+    private void WakeAround(PhysicsBody pb)
+    {
+        for (var i = 0; i < pb.Colliders.Count; i++)
+        {
+            if (pb.Colliders[i] is { IsTrigger: false, Shape: { } shape })
+                WakeAround(shape.WorldBoundingBox, pb);
+        }
     }
 
     /// <summary>Where the collider's shape sits in its body's frame: offset, turn and the object's scale.</summary>
@@ -451,6 +610,9 @@ public sealed class PhysicsWorld
         Teleport(pb);
         h.Joint = new HingeJoint(world, world.NullBody, pb.Body, h.WorldPivot.ToJ(), JVector.UnitZ);
         h.JointBody = pb;
+
+        // A sleeping body would not feel its new pin until something else woke it.
+        Wake(pb);
     }
 
     /// <summary>Before a step: static bodies jump to their objects, kinematic ones are driven there, dynamic ones follow code that moved them.</summary>
@@ -474,10 +636,7 @@ public sealed class PhysicsWorld
 
             if (pb.IsStatic)
             {
-                if (body.Position.ToNumerics() != pos)
-                    body.Position = pos.ToJ();
-                if (body.Orientation.ToNumerics() != rot)
-                    body.Orientation = rot.ToJ();
+                MoveStatic(pb, pos, rot);
             }
             else if (pb.IsKinematic)
             {
@@ -493,10 +652,16 @@ public sealed class PhysicsWorld
                     if (body.Position.ToNumerics() != start)
                         body.Position = start.ToJ();
                     body.Velocity = ((pos - start) * perSecond).ToJ();
+                    if (pos != start)
+                        Wake(pb);
                 }
 
                 if (body.Orientation.ToNumerics() != rot)
+                {
                     body.Orientation = rot.ToJ();
+                    Wake(pb);
+                }
+
                 body.AngularVelocity = JVector.Zero;
             }
             else if (pb.Fresh || pos != pb.WrittenPosition || rot != pb.WrittenRotation)
@@ -508,6 +673,27 @@ public sealed class PhysicsWorld
             pb.Fresh = false;
             pb.PrePosition = body.Position;
         }
+    }
+
+    /// <summary>A static body jumps to its object's pose; the library wakes what it touched where it was, this wakes what it lands on.</summary>
+    private void MoveStatic(PhysicsBody pb, Vector3 pos, Quaternion rot)
+    {
+        var body = pb.Body;
+        var moved = false;
+        if (body.Position.ToNumerics() != pos)
+        {
+            body.Position = pos.ToJ();
+            moved = true;
+        }
+
+        if (body.Orientation.ToNumerics() != rot)
+        {
+            body.Orientation = rot.ToJ();
+            moved = true;
+        }
+
+        if (moved)
+            WakeAround(pb);
     }
 
     /// <summary>After a step: dynamic bodies write their pose to their objects; kinematic ones land exactly on theirs.</summary>
@@ -562,11 +748,17 @@ public sealed class PhysicsWorld
                 continue;
             if (!PoseIsUsable(pb, pos, rot))
                 continue;
+            if (pb.IsStatic)
+            {
+                MoveStatic(pb, pos, rot);
+                continue;
+            }
+
             if (body.Position.ToNumerics() != pos)
                 body.Position = pos.ToJ();
             if (body.Orientation.ToNumerics() != rot)
                 body.Orientation = rot.ToJ();
-            if (!pb.IsStatic && !pb.IsKinematic)
+            if (!pb.IsKinematic)
             {
                 pb.WrittenPosition = pos;
                 pb.WrittenRotation = rot;

@@ -46,6 +46,8 @@ public enum BodyMotion
 /// jump of more than <see cref="PhysicsWorld.TeleportDistance"/> in one step is a teleport.
 /// <para>Bodies exist only while their object is active: deactivating removes the body from the simulation,
 /// reactivating puts it back with the velocity it had.</para>
+/// <para>A body left all but still for a second sleeps (its velocity reads zero) until something could move
+/// it: see <see cref="PhysicsWorld"/>. Every setter and push here wakes it.</para>
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -66,7 +68,10 @@ public sealed class Rigidbody : Component
                 throw new ArgumentOutOfRangeException(nameof(Mass), value, "Mass must be a positive number.");
             mass = value;
             if (Body is { } b)
+            {
                 b.Body.SetMassInertia(mass);
+                PhysicsWorld.Wake(b);
+            }
         }
     }
 
@@ -91,9 +96,16 @@ public sealed class Rigidbody : Component
         get => useGravity;
         set
         {
+            if (useGravity == value)
+                return;
             useGravity = value;
             if (Body is { } b)
+            {
                 b.Body.AffectedByGravity = value;
+
+                // A sleeping body would hang in the air with its gravity switched on.
+                PhysicsWorld.Wake(b);
+            }
         }
     }
 
@@ -105,7 +117,10 @@ public sealed class Rigidbody : Component
         {
             allowedMotion = value;
             if (Body is { } b)
+            {
                 b.Body.AllowedMotion = (MotionAxes)value;
+                PhysicsWorld.Wake(b);
+            }
         }
     }
 
@@ -119,7 +134,10 @@ public sealed class Rigidbody : Component
                 return;
             velocity = value;
             if (Body is { } b)
+            {
                 b.Body.Velocity = value.ToJ();
+                PhysicsWorld.Wake(b);
+            }
         }
     }
 
@@ -133,7 +151,10 @@ public sealed class Rigidbody : Component
                 return;
             angularVelocity = value;
             if (Body is { } b)
+            {
                 b.Body.AngularVelocity = (value * DegToRad).ToJ();
+                PhysicsWorld.Wake(b);
+            }
         }
     }
 
@@ -159,6 +180,9 @@ public sealed class Rigidbody : Component
         };
         var j = impulse.ToJ();
         b.Body.ApplyImpulse(j);
+
+        // Even a push too small to keep the body awake by its speed gets its time to act.
+        PhysicsWorld.Wake(b);
     }
 
     /// <summary>Moves the body and its object to a world position now (no sweep, nothing carried along).</summary>
