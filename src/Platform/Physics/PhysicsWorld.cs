@@ -86,9 +86,10 @@ public sealed class PhysicsWorld
             // The regular solver orders pairs by a hash seeded per process: a replayed play script would differ.
             SolveMode = SolveMode.Deterministic,
 
-            // The library's own sleep can miss a wake-up asked for in the step before it falls asleep:
-            // still islands are put to sleep here instead, after the step, where every wake-up counts.
-            AllowDeactivation = false,
+            // The library's own sleep misses a wake-up asked for in the step before an island falls asleep, so
+            // moving bodies never reach its sleep time (see Register): still islands are put to sleep here,
+            // after the step, where every later wake-up counts. It only retires islands of static bodies.
+            AllowDeactivation = true,
             BroadPhaseFilter = new TriggerPairFilter(),
         };
     }
@@ -244,6 +245,7 @@ public sealed class PhysicsWorld
         body.SetMassInertia(rb.Mass);
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = (MotionAxes)rb.AllowedMotion;
+        body.DeactivationTime = TimeSpan.MaxValue;
         body.Tag = rb;
         var pb = new PhysicsBody(body, rb.GameObject, rb);
         rb.Body = pb;
@@ -537,17 +539,23 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Every body of the island is one of ours, awake and still long enough. An island of static bodies only is
+    /// never put to sleep here: the library retires those itself, and forcing one corrupts its body lists.
+    /// </summary>
     private static bool MaySleep(Island island)
     {
+        var moving = false;
         foreach (var body in island.Bodies)
         {
             if (body.MotionType == MotionType.Static)
                 continue;
-            if (body.Tag is not Rigidbody { Body: { } pb } || pb.StillTime < SleepTime)
+            if (!body.IsActive || body.Tag is not Rigidbody { Body: { } pb } || pb.StillTime < SleepTime)
                 return false;
+            moving = true;
         }
 
-        return true;
+        return moving;
     }
 
     /// <summary>Wakes every sleeping body with a shape in or near the box, except <paramref name="except"/>'s own.</summary>
