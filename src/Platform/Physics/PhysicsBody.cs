@@ -60,6 +60,11 @@ internal sealed class PhysicsBody
 
     public JVector StepDelta { get; set; }
 
+    public JQuaternion PreOrientation { get; set; } = JQuaternion.Identity;
+
+    /// <summary>A step that left the body not a number has been logged (once per body).</summary>
+    public bool LostReported { get; set; }
+
     public bool MovedThisStep => StepDelta.X != 0 || StepDelta.Y != 0 || StepDelta.Z != 0;
 
     /// <summary>Seconds the body has been still while awake; an island whose bodies were all still long enough sleeps.</summary>

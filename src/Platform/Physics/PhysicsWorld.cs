@@ -164,7 +164,11 @@ public sealed class PhysicsWorld
 
         // With every island asleep (and none woken above) a step would change nothing.
         if (world.Islands.ActiveCount > 0)
+        {
             world.Step(dt, false);
+            RecoverLostBodies();
+        }
+
         SyncAfterStep();
         SleepStillIslands(dt);
         FindTriggerEntries();
@@ -639,6 +643,7 @@ public sealed class PhysicsWorld
                 // The body stays where it last was sound; a dynamic one writes its pose back after the step.
                 pb.Fresh = false;
                 pb.PrePosition = body.Position;
+                pb.PreOrientation = body.Orientation;
                 continue;
             }
 
@@ -680,6 +685,7 @@ public sealed class PhysicsWorld
 
             pb.Fresh = false;
             pb.PrePosition = body.Position;
+            pb.PreOrientation = body.Orientation;
         }
     }
 
@@ -702,6 +708,32 @@ public sealed class PhysicsWorld
 
         if (moved)
             WakeAround(pb);
+    }
+
+    /// <summary>
+    /// A body whose motion came out of the step as not a number (the solver can blow up on a sphere pinched
+    /// between a fast kinematic body and its neighbours, or code set such a velocity) would be lost for good
+    /// and would poison every body it touches: it goes back to where it stood before the step, at rest, with
+    /// its contacts rebuilt, and the fault is logged once per body.
+    /// </summary>
+    private void RecoverLostBodies()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var body = pb.Body;
+            if (pb.IsStatic || (IsFinite(body.Position) && IsFinite(body.Velocity) && IsFinite(body.AngularVelocity)
+                && float.IsFinite(body.Orientation.X + body.Orientation.Y + body.Orientation.Z + body.Orientation.W)))
+                continue;
+            if (!pb.LostReported)
+                engine.Log.Error($"'{pb.Source.Path}': its motion became not a number; it is put back where it was before the step, at rest.");
+            pb.LostReported = true;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.Position = pb.PrePosition;
+            body.Orientation = pb.PreOrientation;
+            Wake(pb);
+        }
     }
 
     /// <summary>After a step: dynamic bodies write their pose to their objects; kinematic ones land exactly on theirs.</summary>
