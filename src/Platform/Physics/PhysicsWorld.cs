@@ -67,6 +67,7 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsBody> movers = new(32);
     private readonly List<IDynamicTreeProxy> hits = new(32);
     private readonly List<IDynamicTreeProxy> wakeHits = new(32);
+    private readonly List<Arbiter> lostContacts = new(8);
     private readonly List<(Collider Trigger, Collider Other)> entries = new(16);
     private readonly List<Component> receivers = new(8);
     private HashSet<long> previousPairs = new(64);
@@ -732,6 +733,21 @@ public sealed class PhysicsWorld
             body.AngularVelocity = JVector.Zero;
             body.Position = pb.PrePosition;
             body.Orientation = pb.PreOrientation;
+
+            // The next step's gravity and torque were worked out from the lost pose.
+            ref var data = ref body.Data;
+            if (!IsFinite(data.DeltaVelocity))
+                data.DeltaVelocity = JVector.Zero;
+            if (!IsFinite(data.DeltaAngularVelocity))
+                data.DeltaAngularVelocity = JVector.Zero;
+
+            // The contacts hold the poisoned impulses: they go, and are found afresh at the next step.
+            lostContacts.Clear();
+            foreach (var arbiter in body.Contacts)
+                lostContacts.Add(arbiter);
+            for (var k = 0; k < lostContacts.Count; k++)
+                world.Remove(lostContacts[k]);
+            lostContacts.Clear();
             Wake(pb);
         }
     }

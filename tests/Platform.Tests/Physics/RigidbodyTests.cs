@@ -313,6 +313,43 @@ public sealed class RigidbodyTests
         Assert.Equal(2, errors.Count);
     }
 
+    [Fact]
+    public void A_body_whose_motion_turns_to_not_a_number_goes_back_to_rest_with_what_it_touched_and_plays_on()
+    {
+        // The solver can blow up on a bread pinched by a fast tray; a velocity of not a number set by code
+        // does the same, and spreads through the contacts to the crate resting on the bread.
+        var errors = new List<string>();
+        Rigidbody? bread = null;
+        SceneObject? crate = null;
+        var game = new TestGame(s =>
+        {
+            s.Box("floor", Vector3.Zero, new Vector3(20, 1, 1));
+            bread = s.Box("bread", new Vector3(0, 1, 0), Vector3.One).Body();
+            crate = s.Box("crate", new Vector3(0, 2, 0), Vector3.One);
+            crate.Body();
+        });
+        game.Engine.Log.AddListener(e =>
+        {
+            if (e.Name == "log" && (string)e.Fields[0].Value! == "error")
+                errors.Add((string)e.Fields[1].Value!);
+        });
+        game.Steps(30);
+
+        bread!.Velocity = new Vector3(float.NaN, 0, 0);
+        game.Steps(30);
+
+        AssertNear(new Vector3(0, 1, 0), bread.GameObject.Position, 0.02f);
+        AssertNear(new Vector3(0, 2, 0), crate!.Position, 0.02f);
+        Assert.InRange(bread.Velocity.Length(), 0f, 1e-3f);
+        Assert.Contains(errors, e => e.Contains("'bread'", StringComparison.Ordinal) && e.Contains("not a number", StringComparison.Ordinal));
+        var logged = errors.Count;
+
+        bread.AddForce(new Vector3(0, 400, 0));
+        game.Steps(5);
+        Assert.True(bread.GameObject.Position.Y > 1.2f, $"a push still lifts it and the crate on it: y = {bread.GameObject.Position.Y}");
+        Assert.Equal(logged, errors.Count);
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance)
     {
         Assert.True(
