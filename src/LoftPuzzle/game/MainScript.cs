@@ -424,22 +424,8 @@ internal sealed class MainScript : Component
     /// <summary>Opens the screen from black in 0.2 s of real time.</summary>
     public void fadeOut()
     {
-        if (mask is null)
-            return;
-        mask.GameObject.SetActive(true);
-        mask.Color = new Color(0, 0, 0, 1);
-        Engine.Tweens.ValueTo(mask.GameObject, new TweenArgs
-        {
-            From = 1,
-            To = 0,
-            Duration = 0.2f,
-            Ease = Ease.OutExpo,
-            IgnoreTimeScale = true,
-            OnUpdate = nameof(OnUpdateTween),
-            OnUpdateTarget = GameObject,
-            OnComplete = nameof(fadeOutOver),
-            OnCompleteTarget = GameObject,
-        });
+        if (mask is not null)
+            ScreenFade.Open(this, mask, ignoreTimeScale: true);
     }
 
     /// <summary>Leaves for <paramref name="sceneName"/> at once, behind a transparent curtain that takes the screen until then.</summary>
@@ -448,7 +434,7 @@ internal sealed class MainScript : Component
         if (mask is not null)
         {
             mask.GameObject.SetActive(true);
-            mask.Color = new Color(0, 0, 0, 0);
+            mask.Color = ScreenFade.Black(0);
         }
 
         fadeInOver(sceneName);
@@ -457,7 +443,7 @@ internal sealed class MainScript : Component
     public void OnUpdateTween(float value)
     {
         if (mask is not null)
-            mask.Color = new Color(0, 0, 0, value);
+            mask.Color = ScreenFade.Black(value);
     }
 
     public void fadeOutOver() => mask?.GameObject.SetActive(false);

@@ -2,7 +2,6 @@ using System.Globalization;
 using LoftPuzzle.Audio;
 using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
-using LoftPuzzle.Platform.Tweens;
 using LoftPuzzle.Texts;
 
 namespace LoftPuzzle.Game;
@@ -129,21 +128,8 @@ internal sealed class PanelMain : Component
 
     public void fadeOut()
     {
-        if (mask is null)
-            return;
-        mask.GameObject.SetActive(true);
-        mask.Color = new Color(0, 0, 0, 1);
-        Engine.Tweens.ValueTo(mask.GameObject, new TweenArgs
-        {
-            From = 1,
-            To = 0,
-            Duration = 0.2f,
-            Ease = Ease.OutExpo,
-            OnUpdate = nameof(OnUpdateTween),
-            OnUpdateTarget = GameObject,
-            OnComplete = nameof(fadeOutOver),
-            OnCompleteTarget = GameObject,
-        });
+        if (mask is not null)
+            ScreenFade.Open(this, mask, ignoreTimeScale: false);
     }
 
     /// <summary>Leaves for <paramref name="sceneName"/> through black; ignored while a fade runs or after a first request.</summary>
@@ -157,26 +143,13 @@ internal sealed class PanelMain : Component
 
         if (mask.GameObject.ActiveInHierarchy && mask.Enabled)
             return;
-        mask.GameObject.SetActive(true);
-        mask.Color = new Color(0, 0, 0, 0);
-        Engine.Tweens.ValueTo(mask.GameObject, new TweenArgs
-        {
-            From = 0,
-            To = 1,
-            Duration = 0.2f,
-            Ease = Ease.OutExpo,
-            OnUpdate = nameof(OnUpdateTween),
-            OnUpdateTarget = GameObject,
-            OnComplete = nameof(fadeInOver),
-            OnCompleteTarget = GameObject,
-            OnCompleteArgument = sceneName,
-        });
+        ScreenFade.Close(this, mask, sceneName, ignoreTimeScale: false);
     }
 
     public void OnUpdateTween(float value)
     {
         if (mask is not null)
-            mask.Color = new Color(0, 0, 0, value);
+            mask.Color = ScreenFade.Black(value);
     }
 
     public void fadeOutOver() => mask?.GameObject.SetActive(false);

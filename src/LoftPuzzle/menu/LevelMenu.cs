@@ -5,7 +5,6 @@ using LoftPuzzle.Game;
 using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
 using LoftPuzzle.Platform.Timing;
-using LoftPuzzle.Platform.Tweens;
 using LoftPuzzle.Texts;
 
 namespace LoftPuzzle.Menu;
@@ -194,21 +193,8 @@ internal sealed partial class LevelMenu : Component
 
     public void fadeOut()
     {
-        if (mask is null)
-            return;
-        mask.GameObject.SetActive(true);
-        mask.Color = new Color(0, 0, 0, 1);
-        Engine.Tweens.ValueTo(mask.GameObject, new TweenArgs
-        {
-            From = 1,
-            To = 0,
-            Duration = 0.2f,
-            IgnoreTimeScale = true,
-            OnUpdate = nameof(OnUpdateTween),
-            OnUpdateTarget = GameObject,
-            OnComplete = nameof(fadeOutOver),
-            OnCompleteTarget = GameObject,
-        });
+        if (mask is not null)
+            ScreenFade.Open(this, mask, ignoreTimeScale: true);
     }
 
     /// <summary>Fades to black and loads <paramref name="sceneName"/>; a press during a running fade does nothing.</summary>
@@ -222,20 +208,7 @@ internal sealed partial class LevelMenu : Component
 
         if (mask.GameObject.ActiveSelf)
             return;
-        mask.GameObject.SetActive(true);
-        mask.Color = new Color(0, 0, 0, 0);
-        Engine.Tweens.ValueTo(mask.GameObject, new TweenArgs
-        {
-            From = 0,
-            To = 1,
-            Duration = 0.2f,
-            IgnoreTimeScale = true,
-            OnUpdate = nameof(OnUpdateTween),
-            OnUpdateTarget = GameObject,
-            OnComplete = nameof(fadeInOver),
-            OnCompleteTarget = GameObject,
-            OnCompleteArgument = sceneName,
-        });
+        ScreenFade.Close(this, mask, sceneName, ignoreTimeScale: true);
     }
 
     public void fadeInOver(string sceneName) => Engine.Scenes.LoadScene(sceneName);
@@ -245,6 +218,6 @@ internal sealed partial class LevelMenu : Component
     public void OnUpdateTween(float value)
     {
         if (mask is not null)
-            mask.Color = new Color(0, 0, 0, value);
+            mask.Color = ScreenFade.Black(value);
     }
 }
