@@ -14,16 +14,34 @@ namespace LoftPuzzle.Bench;
 /// <summary>
 /// The headless host's steady frame of a busy level: 100 sprites, 20 bodies resting on a floor, 10 running
 /// tweens and 5 sequences waking every few frames. Goal: no allocation, at most 50 µs a frame.
-/// With <see cref="BodiesTouch"/> false the bodies float apart without gravity, which shows what the 20
-/// resting contacts cost the physics step.
+/// <see cref="BodyState.Resting"/> is that level: the settled bodies sleep. <see cref="BodyState.Apart"/> has
+/// them float apart without gravity (asleep too); <see cref="BodyState.Awake"/> keeps the resting ones awake
+/// (a zero push every step), which shows what solving 20 resting contacts costs when they cannot sleep.
 /// </summary>
 [MemoryDiagnoser]
 public class HeadlessFrameBenchmarks
 {
     private HeadlessHost host = null!;
 
-    [Params(true, false)]
-    public bool BodiesTouch { get; set; } = true;
+    public enum BodyState
+    {
+        Resting,
+        Apart,
+        Awake,
+    }
+
+    [Params(BodyState.Resting, BodyState.Apart, BodyState.Awake)]
+    public BodyState Bodies { get; set; } = BodyState.Resting;
+
+    /// <summary>Stirs its body every fixed step without moving it, so it never sleeps.</summary>
+    public sealed class Insomniac : Component
+    {
+        private Rigidbody? body;
+
+        protected internal override void Start() => body = GameObject.GetComponent<Rigidbody>();
+
+        protected internal override void FixedUpdate() => body?.AddForce(Vector3.Zero);
+    }
 
     public sealed class Ticker : Component
     {
@@ -63,10 +81,13 @@ public class HeadlessFrameBenchmarks
             floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 1);
             for (var i = 0; i < 20; i++)
             {
-                var at = BodiesTouch ? new Vector3(i - 10, -3.5f + (i % 3) * 1.1f, 0) : new Vector3(i * 2 - 20, 10 + i * 3, 0);
+                var apart = Bodies == BodyState.Apart;
+                var at = apart ? new Vector3(i * 2 - 20, 10 + i * 3, 0) : new Vector3(i - 10, -3.5f + (i % 3) * 1.1f, 0);
                 var body = s.CreateObject("body" + i, null, at);
                 body.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
-                body.AddComponent<Rigidbody>().UseGravity = BodiesTouch;
+                body.AddComponent<Rigidbody>().UseGravity = !apart;
+                if (Bodies == BodyState.Awake)
+                    body.AddComponent<Insomniac>();
             }
 
             for (var i = 0; i < 10; i++)
