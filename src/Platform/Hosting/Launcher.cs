@@ -1,4 +1,5 @@
 using LoftPuzzle.Platform.Scenes;
+using LoftPuzzle.Platform.Storage;
 
 namespace LoftPuzzle.Platform.Hosting;
 
@@ -99,23 +100,9 @@ public static class Launcher
             Seed = options.Seed ?? defaults.Seed,
             Language = options.Language,
             // A headless run keeps the store in memory unless told where: scripts never touch the player's save.
-            StoreDirectory = options.StoreDirectory ?? (headless ? null : DefaultStoreDirectory()),
+            StoreDirectory = options.StoreDirectory ?? (headless ? null : SettingsStore.DefaultDirectory()),
             Headless = headless,
         };
-    }
-
-    private static string? DefaultStoreDirectory()
-    {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data))
-        {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (string.IsNullOrEmpty(home))
-                return null;
-            data = Path.Combine(home, ".local", "share");
-        }
-
-        return Path.Combine(data, "LoftPuzzle");
     }
 
     private static int RunHeadless(LaunchOptions options, PlayScript script, GameLaunch game, TextWriter stdout, TextWriter stderr)
