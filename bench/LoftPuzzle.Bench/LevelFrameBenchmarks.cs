@@ -6,8 +6,9 @@ namespace LoftPuzzle.Bench;
 
 /// <summary>
 /// A steady frame of every level scene that ships, headless: the level's own objects, bodies, tweens and
-/// sequences with the heads-up display over them, two seconds after the opening fade and before any
-/// finger has touched it. None may allocate. New level scenes join by being in the assets folder.
+/// sequences with the heads-up display over them, after the opening fade and before any
+/// finger has touched it (three seconds in: the mouse of scene "level13" is out and walking). None may
+/// allocate. New level scenes join by being in the assets folder.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelFrameBenchmarks
@@ -33,7 +34,7 @@ public class LevelFrameBenchmarks
     {
         engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions { Seed = 1, Language = "en" }));
         engine.Scenes.LoadSceneNow(Level);
-        for (var i = 0; i < 120; i++)
+        for (var i = 0; i < 180; i++)
             engine.RunFrame(1 / 60f);
     }
 
