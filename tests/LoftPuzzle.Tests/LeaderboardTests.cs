@@ -37,7 +37,7 @@ public sealed class LeaderboardTests
         social.Answer(false);
         Assert.False(sound.isAuthored);
         GameData.getInstance().bestScore = 597;
-        sound.submitGameCenter();
+        sound.submitLeaderboard();
         Assert.Equal(new[] { "authenticate" }, social.Calls);
 
         sound.init();
@@ -76,7 +76,7 @@ public sealed class LeaderboardTests
         social.Answer(true);
         social.Calls.Clear();
         social.IsAuthenticated = false;
-        sound.submitGameCenter();
+        sound.submitLeaderboard();
         sound.ShowLeaderboard();
         Assert.Empty(social.Calls);
     }

@@ -176,7 +176,7 @@ public sealed class MainMenuTests
         m.Sound.social = social;
         m.Click("btnGC");
         Assert.Empty(social.Calls);
-        m.Sound.initGameCenter();
+        m.Sound.initLeaderboard();
         social.Answer(true);
         social.Calls.Clear();
         m.Click("btnGC");

@@ -36,7 +36,7 @@ public sealed class WinAndFailTests
     {
         var f = new LevelFixture(5, new Dictionary<string, object> { ["levelPassed"] = 5, ["levelScore_2"] = 590, ["coin"] = 35 });
         Assert.Equal(590, f.Data.bestScore);
-        f.Sound.initGameCenter();
+        f.Sound.initLeaderboard();
         f.Social.Answer(true);
         f.Social.Calls.Clear();
 

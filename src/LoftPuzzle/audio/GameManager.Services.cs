@@ -16,7 +16,7 @@ internal sealed partial class GameManager
     internal IAdvertising? ads;
 
     /// <summary>Asks the social service to sign the player in; a failure is not retried until the next start-up.</summary>
-    public void initGameCenter() => social?.Authenticate(HandleAuthenticated);
+    public void initLeaderboard() => social?.Authenticate(HandleAuthenticated);
 
     public void HandleAuthenticated(bool success)
     {
@@ -26,7 +26,7 @@ internal sealed partial class GameManager
         social.LoadAchievements(HandleAchievementsLoaded);
         social.LoadAchievementDescriptions(HandleAchievementDescriptionsLoaded);
         isAuthored = true;
-        submitGameCenter();
+        submitLeaderboard();
     }
 
     public void HandleFriendsLoaded(bool success) => _ = success;
@@ -36,7 +36,7 @@ internal sealed partial class GameManager
     public void HandleAchievementDescriptionsLoaded(IReadOnlyList<string> descriptions) => _ = descriptions;
 
     /// <summary>Sends the player's total to the leaderboard once signed in.</summary>
-    public void submitGameCenter()
+    public void submitLeaderboard()
     {
         if (!isAuthored)
             return;
@@ -47,7 +47,7 @@ internal sealed partial class GameManager
     /// <summary>One score to one leaderboard; a score that cannot be sent now is not kept for later.</summary>
     public void ReportScore(string leaderboardId, long score)
     {
-        GameRuntime.Engine.Log.Info("submitting score to GC...");
+        GameRuntime.Engine.Log.Info("submitting score to the leaderboard...");
         if (social is { IsAuthenticated: true })
             social.ReportScore(score, leaderboardId, HandleScoreReported);
     }

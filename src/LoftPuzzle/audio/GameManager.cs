@@ -83,7 +83,7 @@ internal sealed partial class GameManager
         data.isSoundOn = store.GetInt(Const.KEY_SOUND, 0);
         data.isSfxOn = store.GetInt(Const.KEY_SFX, 0);
         engine.Log.Info("soundstate:" + data.isSoundOn + "sfxstate:" + data.isSfxOn);
-        initGameCenter();
+        initLeaderboard();
     }
 
     /// <summary>Starts the looping music <paramref name="str"/>; without <paramref name="isforce"/> a music already set is left alone.</summary>

@@ -363,7 +363,7 @@ internal sealed class MainScript : Component
                 for (var n = 1; n <= GameData.totalLevel; n++)
                     total += store.GetInt(Const.levelScoreKey(n), 0);
                 data.bestScore = total;
-                GameManager.getInstance().submitGameCenter();
+                GameManager.getInstance().submitLeaderboard();
             }
 
             if (store.GetInt(Const.levelStarKey(data.cLevel), 0) < stars)

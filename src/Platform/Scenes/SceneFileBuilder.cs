@@ -12,7 +12,7 @@ internal sealed class SceneFileBuilder
 {
     private readonly SceneFileLibrary library;
     private readonly Scene scene;
-    private readonly List<(Component Component, ComponentSpec Spec, BindScope Scope)> pending = new();
+    private readonly List<(Component Component, ComponentEntry Entry, BindScope Scope)> pending = new();
     private readonly List<string> errors = new();
     private readonly List<string> templateChain = new();
 
@@ -60,7 +60,7 @@ internal sealed class SceneFileBuilder
             component.RunAwake();
     }
 
-    private SceneObject? Create(ObjectSpec entry, SceneObject? parent, BindScope scope, string file)
+    private SceneObject? Create(ObjectEntry entry, SceneObject? parent, BindScope scope, string file)
     {
         SceneObject? obj;
         if (entry.Template is not null)
@@ -150,9 +150,9 @@ internal sealed class SceneFileBuilder
 
     private SceneObject? CreateFromTemplateModel(SceneFileModel model, SceneObject? parent)
     {
-        var rootSpec = model.Objects[0];
-        var scope = new BindScope(new List<SceneObject>(1), rootSpec.Name);
-        var root = Create(rootSpec, parent, scope, model.DisplayName);
+        var rootEntry = model.Objects[0];
+        var scope = new BindScope(new List<SceneObject>(1), rootEntry.Name);
+        var root = Create(rootEntry, parent, scope, model.DisplayName);
         if (root is not null)
             scope.Tops.Add(root);
         return root;

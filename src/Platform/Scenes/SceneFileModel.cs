@@ -11,7 +11,7 @@ namespace LoftPuzzle.Platform.Scenes;
 /// </summary>
 internal sealed class SceneFileModel
 {
-    public SceneFileModel(string displayName, List<ObjectSpec> objects)
+    public SceneFileModel(string displayName, List<ObjectEntry> objects)
     {
         DisplayName = displayName;
         Objects = objects;
@@ -20,11 +20,11 @@ internal sealed class SceneFileModel
     /// <summary>"scenes/level1.json": how errors name the file.</summary>
     public string DisplayName { get; }
 
-    public List<ObjectSpec> Objects { get; }
+    public List<ObjectEntry> Objects { get; }
 }
 
 /// <summary>One object of a file, or a copy of a template with its overrides.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectEntry
 {
     public required string PathInFile { get; init; }
 
@@ -42,14 +42,14 @@ internal sealed class ObjectSpec
 
     public Vector3? Scale { get; init; }
 
-    public List<ComponentSpec> Components { get; } = new();
+    public List<ComponentEntry> Components { get; } = new();
 
-    public List<ObjectSpec> Children { get; } = new();
+    public List<ObjectEntry> Children { get; } = new();
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentEntry
 {
-    public ComponentSpec(Type type, string location)
+    public ComponentEntry(Type type, string location)
     {
         Type = type;
         Location = location;
@@ -60,15 +60,15 @@ internal sealed class ComponentSpec
     /// <summary>"file: object 'a/b', component 'T'" for messages.</summary>
     public string Location { get; }
 
-    public List<FieldSpec> Fields { get; } = new();
+    public List<FieldEntry> Fields { get; } = new();
 
     public Component Create() => (Component)Activator.CreateInstance(Type, nonPublic: true)!;
 }
 
 /// <summary>A public field or settable property and the value the file gives it.</summary>
-internal sealed class FieldSpec
+internal sealed class FieldEntry
 {
-    public FieldSpec(MemberInfo member, ValueSpec value, string location)
+    public FieldEntry(MemberInfo member, ValueDefinition value, string location)
     {
         Member = member;
         Value = value;
@@ -77,7 +77,7 @@ internal sealed class FieldSpec
 
     public MemberInfo Member { get; }
 
-    public ValueSpec Value { get; }
+    public ValueDefinition Value { get; }
 
     /// <summary>"file: object 'a/b', component 'T', field 'f'" for messages.</summary>
     public string Location { get; }
@@ -164,13 +164,13 @@ internal sealed class BindScope
 }
 
 /// <summary>A field's value as the file gives it; resolved into the live value when the file's objects exist.</summary>
-internal abstract class ValueSpec
+internal abstract class ValueDefinition
 {
     /// <summary>The value to store, or false with a problem to report.</summary>
     public abstract bool TryResolve(BindScope scope, out object? value, out string? problem);
 }
 
-internal sealed class ConstantValue : ValueSpec
+internal sealed class ConstantValue : ValueDefinition
 {
     private readonly object? value;
 
@@ -185,7 +185,7 @@ internal sealed class ConstantValue : ValueSpec
 }
 
 /// <summary>A reference to an object of the file, or to a component of a given type on such an object.</summary>
-internal sealed class ReferenceValue : ValueSpec
+internal sealed class ReferenceValue : ValueDefinition
 {
     private readonly string reference;
     private readonly Type targetType;
@@ -229,13 +229,13 @@ internal sealed class ReferenceValue : ValueSpec
 }
 
 /// <summary>An array or a list; a new one for every build, so no two copies share it.</summary>
-internal sealed class ListValue : ValueSpec
+internal sealed class ListValue : ValueDefinition
 {
     private readonly Type collectionType;
     private readonly Type elementType;
-    private readonly ValueSpec[] items;
+    private readonly ValueDefinition[] items;
 
-    public ListValue(Type collectionType, Type elementType, ValueSpec[] items)
+    public ListValue(Type collectionType, Type elementType, ValueDefinition[] items)
     {
         this.collectionType = collectionType;
         this.elementType = elementType;
@@ -277,12 +277,12 @@ internal sealed class ListValue : ValueSpec
 }
 
 /// <summary>A plain class or struct written as a JSON object of its fields.</summary>
-internal sealed class ObjectValue : ValueSpec
+internal sealed class ObjectValue : ValueDefinition
 {
     private readonly Type type;
-    private readonly List<FieldSpec> fields;
+    private readonly List<FieldEntry> fields;
 
-    public ObjectValue(Type type, List<FieldSpec> fields)
+    public ObjectValue(Type type, List<FieldEntry> fields)
     {
         this.type = type;
         this.fields = fields;
@@ -308,5 +308,5 @@ internal sealed class ObjectValue : ValueSpec
         return true;
     }
 
-    private static string MemberName(FieldSpec f) => f.Member.Name;
+    private static string MemberName(FieldEntry f) => f.Member.Name;
 }

@@ -48,7 +48,7 @@ internal static class SceneFileParser
         using (doc)
         {
             var errors = new List<string>();
-            var objects = new List<ObjectSpec>();
+            var objects = new List<ObjectEntry>();
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -101,7 +101,7 @@ internal static class SceneFileParser
         return at > 0 ? message[..at].Trim() : message;
     }
 
-    private static void ParseObjects(JsonElement list, string? parentPath, string file, List<ObjectSpec> into, List<string> errors)
+    private static void ParseObjects(JsonElement list, string? parentPath, string file, List<ObjectEntry> into, List<string> errors)
     {
         var index = 0;
         foreach (var e in list.EnumerateArray())
@@ -113,7 +113,7 @@ internal static class SceneFileParser
         }
     }
 
-    private static ObjectSpec? ParseObject(JsonElement e, string? parentPath, int index, string file, List<string> errors)
+    private static ObjectEntry? ParseObject(JsonElement e, string? parentPath, int index, string file, List<string> errors)
     {
         var fallback = parentPath is null ? $"#{index + 1}" : $"{parentPath}/#{index + 1}";
         if (e.ValueKind != JsonValueKind.Object)
@@ -205,7 +205,7 @@ internal static class SceneFileParser
         if (name is null && template is null)
             errors.Add($"{where}: every object needs a \"name\" (or a \"template\" to copy)");
 
-        var entry = new ObjectSpec
+        var entry = new ObjectEntry
         {
             PathInFile = path,
             Name = name,
@@ -239,7 +239,7 @@ internal static class SceneFileParser
         return entry;
     }
 
-    private static ComponentSpec? ParseComponent(JsonElement c, string where, List<string> errors)
+    private static ComponentEntry? ParseComponent(JsonElement c, string where, List<string> errors)
     {
         if (c.ValueKind != JsonValueKind.Object)
         {
@@ -268,7 +268,7 @@ internal static class SceneFileParser
             return null;
         }
 
-        var entry = new ComponentSpec(types[0], at);
+        var entry = new ComponentEntry(types[0], at);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in c.EnumerateObject())
         {
@@ -289,7 +289,7 @@ internal static class SceneFileParser
         return entry;
     }
 
-    private static FieldSpec? ParseField(Type owner, string name, JsonElement value, string at, List<string> errors)
+    private static FieldEntry? ParseField(Type owner, string name, JsonElement value, string at, List<string> errors)
     {
         var member = FindMember(owner, name);
         if (member is null)
@@ -298,8 +298,8 @@ internal static class SceneFileParser
             return null;
         }
 
-        var converted = Convert(value, FieldSpec.TypeOf(member), at, errors);
-        return converted is null ? null : new FieldSpec(member, converted, at);
+        var converted = Convert(value, FieldEntry.TypeOf(member), at, errors);
+        return converted is null ? null : new FieldEntry(member, converted, at);
     }
 
     /// <summary>A public instance field (not read-only) or a public property with a public setter, exact case.</summary>
@@ -324,7 +324,7 @@ internal static class SceneFileParser
     });
 
     /// <summary>A JSON value as a value of <paramref name="type"/>; null (with the problem noted) when it cannot be one.</summary>
-    private static ValueSpec? Convert(JsonElement v, Type type, string at, List<string> errors)
+    private static ValueDefinition? Convert(JsonElement v, Type type, string at, List<string> errors)
     {
         var nullable = Nullable.GetUnderlyingType(type);
         if (v.ValueKind == JsonValueKind.Null)
@@ -421,7 +421,7 @@ internal static class SceneFileParser
         {
             if (v.ValueKind != JsonValueKind.Array)
                 return Wrong(v, $"a list of {Describe(element)}", at, errors);
-            var items = new List<ValueSpec>();
+            var items = new List<ValueDefinition>();
             var i = 0;
             var ok = true;
             foreach (var item in v.EnumerateArray())
@@ -441,7 +441,7 @@ internal static class SceneFileParser
         {
             if (v.ValueKind != JsonValueKind.Object)
                 return Wrong(v, $"a {Describe(t)} written as {{ \"field\": value, ... }}", at, errors);
-            var fields = new List<FieldSpec>();
+            var fields = new List<FieldEntry>();
             var ok = true;
             foreach (var p in v.EnumerateObject())
             {
@@ -471,7 +471,7 @@ internal static class SceneFileParser
         return null;
     }
 
-    private static ValueSpec? ReadColor(JsonElement v, string at, List<string> errors)
+    private static ValueDefinition? ReadColor(JsonElement v, string at, List<string> errors)
     {
         if (v.ValueKind == JsonValueKind.String)
         {
@@ -529,7 +529,7 @@ internal static class SceneFileParser
         return new Vector3(xyz[0], xyz[1], xyz[2]);
     }
 
-    private static ValueSpec? Wrong(JsonElement v, string expected, string at, List<string> errors)
+    private static ValueDefinition? Wrong(JsonElement v, string expected, string at, List<string> errors)
     {
         errors.Add($"{at}: expected {expected}, got {Kind(v)}");
         return null;
