@@ -10,7 +10,7 @@ namespace LoftPuzzle.Platform.Hosting;
 
 /// <summary>
 /// Runs the game in a window: 1280x720 to begin with (<see cref="WindowSize"/>), resizable, F11 or Alt+Enter for full screen, vertical
-/// sync on. Each update the mouse and keyboard become the phone's fingers and keys, <see cref="BeforeFrame"/>
+/// sync on, and held to the display's rate by a <see cref="FramePacer"/> where vertical sync is not honoured. Each update the mouse and keyboard become the phone's fingers and keys, <see cref="BeforeFrame"/>
 /// is raised (the play-script runner steps there), and the engine runs one frame of the real time that
 /// passed; each draw renders the frame and writes any screenshot asked for. The mouse and keys reach the
 /// game through <see cref="DesktopInputMapper"/> (left button, Alt mirror finger, wheel pinch, tilt keys,
@@ -185,6 +185,7 @@ public sealed class DesktopHost
         private readonly GraphicsDeviceManager graphics;
         private readonly DesktopInputMapper mapper;
         private SceneRenderer? renderer;
+        private FramePacer? pacer;
         private int lastWheel;
         private bool lastF11;
         private bool lastEnter;
@@ -223,6 +224,8 @@ public sealed class DesktopHost
         protected override void LoadContent()
         {
             renderer = new SceneRenderer(GraphicsDevice, Engine);
+            // Paced by the display through vertical sync; where that is not honoured, by the pacer.
+            pacer = new FramePacer(FramePacer.DisplayRate());
             Started = true;
         }
 
@@ -236,6 +239,7 @@ public sealed class DesktopHost
         {
             if (closing)
                 return;
+            pacer?.Wait();
             if (host.exitCode is not null)
             {
                 // Screenshots asked for are drawn first.
