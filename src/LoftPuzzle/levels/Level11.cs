@@ -1,0 +1,46 @@
+using System.Numerics;
+using LoftPuzzle.Platform.Input;
+using LoftPuzzle.Platform.Scenes;
+
+namespace LoftPuzzle.Levels;
+
+/// <summary>
+/// The tilt level: the bread slides along its own x axis as the device is tilted, turning a little as it
+/// goes, and the crates in the room can be slid sideways with a finger. The script has no win or fail of
+/// its own: the goal volume's shared trigger wins the level when the bread's collider reaches it.
+/// </summary>
+internal sealed class Level11 : Level
+{
+    /// <summary>Units a second at a full tilt of one g.</summary>
+    public float speed { get; } = 10f;
+
+    /// <summary>The things the player can slide sideways.</summary>
+    public SceneObject[] dragObjects { get; set; } = Array.Empty<SceneObject>();
+
+    /// <summary>The bread; its child "breadcollider" is what the goal volume sees.</summary>
+    public SceneObject? bread { get; set; }
+
+    protected override void Update()
+    {
+        if (bread is null || bread.IsDestroyed)
+            return;
+        var d = Tilt.Step(Engine);
+        if (d == 0f)
+            return;
+        var t = bread.Transform;
+        Tilt.Slide(t, d * speed);
+        // The loaf turns a degree for every full-tilt second, so a long slide drifts off the level.
+        t.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, d * MathF.PI / 180f);
+    }
+
+    public void OnDrag(DragGesture? gesture)
+    {
+        if (gesture is null || locked || gesture.Phase != GesturePhase.Updated)
+            return;
+        foreach (var o in dragObjects)
+        {
+            if (o is not null && !o.IsDestroyed && o == gesture.Selection)
+                o.Transform.Position = Util.GetWorldPos(gesture.Position, o, locky: true, lockx: false);
+        }
+    }
+}
