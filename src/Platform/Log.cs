@@ -23,12 +23,29 @@ public sealed class Log
     private readonly Engine? engine;
     private readonly List<Action<LogEvent>> listeners = new();
 
+    /// <summary>Warnings and errors told before anyone listened (a damaged save found while the engine is made).</summary>
+    private readonly List<LogEvent> unheard = new();
+
+    /// <summary>How many unheard lines are kept for a listener that comes later.</summary>
+    private const int UnheardLimit = 32;
+
     internal Log(Engine? engine) => this.engine = engine;
 
     /// <summary>A log that only prints; for code that runs without an engine.</summary>
     public static Log Detached() => new(null);
 
     public void AddListener(Action<LogEvent> listener) => listeners.Add(listener);
+
+    /// <summary>
+    /// The warnings and errors logged while nobody listened, oldest first, and forgets them: the play-script
+    /// runner writes them out, so a damaged save found while the engine was made reaches its output too.
+    /// </summary>
+    public IReadOnlyList<LogEvent> TakeUnheard()
+    {
+        var taken = unheard.ToArray();
+        unheard.Clear();
+        return taken;
+    }
 
     public void RemoveListener(Action<LogEvent> listener) => listeners.Remove(listener);
 
@@ -68,7 +85,12 @@ public sealed class Log
     public void Event(string name, params (string Key, object? Value)[] fields)
     {
         if (listeners.Count == 0)
+        {
+            if (name == "log" && fields is [("level", "warning" or "error"), ..] && unheard.Count < UnheardLimit)
+                unheard.Add(new LogEvent(engine?.Time.FrameCount ?? 0, engine?.Time.Now ?? 0, name, fields));
             return;
+        }
+
         var e = new LogEvent(engine?.Time.FrameCount ?? 0, engine?.Time.Now ?? 0, name, fields ?? NoFields);
         foreach (var l in listeners.ToArray())
             l(e);

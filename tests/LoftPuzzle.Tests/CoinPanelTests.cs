@@ -166,6 +166,18 @@ public sealed class CoinPanelTests
     }
 
     [Fact]
+    public void A_reward_at_the_top_of_the_purse_stays_at_the_top_instead_of_wrapping_into_a_debt()
+    {
+        var f = WithAdverts(2_147_483_600);
+        Press(f, "LevelUI/hud/coinBox/btnBuyCoin");
+        f.Game.Seconds(1.1f);
+        Press(f, "LevelUI/panelBuyCoin/panel/btnBuyCoin");
+        f.Game.Seconds(f.Engine.Ads.RewardedClipSeconds + 0.3f);
+        Assert.Equal((int.MaxValue, int.MaxValue), (f.Data.coin, f.Stored("coin")));
+        Assert.Equal("2147483647", f.Main.txtCoin!.Value);
+    }
+
+    [Fact]
     public void A_skipped_video_adds_nothing()
     {
         var f = WithAdverts(5);

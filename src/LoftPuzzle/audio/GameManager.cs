@@ -60,16 +60,14 @@ internal sealed partial class GameManager
         showBanner();
         music = engine.Scenes.Find(musicScript.ObjectName);
 
-        var total = 0;
-        for (var n = 1; n <= GameData.totalLevel; n++)
-            total += store.GetInt(Const.levelScoreKey(n), 0);
+        var total = SavedGame.totalScore(store);
 
-        data.levelPassed = store.GetInt(Const.KEY_LEVEL_PASSED, 0);
+        data.levelPassed = SavedGame.levelPassed(store);
         engine.Log.Info("current passed level = " + data.levelPassed);
 
         for (var n = 0; n <= GameData.totalLevel; n++)
         {
-            var stars = store.GetInt(Const.levelStarKey(n), 0);
+            var stars = SavedGame.levelStar(store, n);
             if (n < data.lvStar.Count)
                 data.lvStar[n] = stars;
             else

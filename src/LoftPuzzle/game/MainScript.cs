@@ -76,7 +76,7 @@ internal sealed class MainScript : Component
         data.resetData();
         Time.TimeScale = 1;
         gameContainer = Engine.Scenes.Find("gameContainer");
-        data.coin = Engine.Store.GetInt(Const.KEY_COIN, 0);
+        data.coin = SavedGame.coin(Engine.Store);
         Localization.Instance?.SetLanguage(data.GetSystemLaguage());
     }
 
@@ -350,7 +350,7 @@ internal sealed class MainScript : Component
         }
 
         // A new best score of this level, with its stars and the new total.
-        var best = store.GetInt(Const.levelScoreKey(data.cLevel), 0);
+        var best = SavedGame.levelScore(store, data.cLevel);
         if (best < score)
         {
             store.SetInt(Const.levelScoreKey(data.cLevel), score);
@@ -359,14 +359,11 @@ internal sealed class MainScript : Component
             {
                 if (data.cLevel < data.lvStar.Count)
                     data.lvStar[data.cLevel] = stars;
-                var total = 0;
-                for (var n = 1; n <= GameData.totalLevel; n++)
-                    total += store.GetInt(Const.levelScoreKey(n), 0);
-                data.bestScore = total;
+                data.bestScore = SavedGame.totalScore(store);
                 GameManager.getInstance().submitLeaderboard();
             }
 
-            if (store.GetInt(Const.levelStarKey(data.cLevel), 0) < stars)
+            if (SavedGame.levelStar(store, data.cLevel) < stars)
                 store.SetInt(Const.levelStarKey(data.cLevel), stars);
         }
     }

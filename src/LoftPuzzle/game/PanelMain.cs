@@ -167,7 +167,7 @@ internal sealed class PanelShop : Component
     {
         // The store holds the balance the levels will show; the in-memory one is only reloaded by a level.
         if (txtBalance is not null)
-            txtBalance.Value = Engine.Store.GetInt(Const.KEY_COIN, 0).ToString(CultureInfo.InvariantCulture);
+            txtBalance.Value = SavedGame.coin(Engine.Store).ToString(CultureInfo.InvariantCulture);
     }
 
     public void OnClick(SceneObject g)

@@ -79,7 +79,7 @@ internal sealed class PanelBuyCoin : Component, IAdvertisingListener
         Engine.Log.Info("Video shown");
         Engine.Log.Info("The ad was successfully shown.");
         var data = GameData.getInstance();
-        data.coin += Reward;
+        data.coin = SavedGame.addCoins(data.coin, Reward);
         Engine.Store.SetInt(Const.KEY_COIN, data.coin);
         var coinText = Engine.Scenes.Find("txtCoin")?.GetComponent<Text>();
         if (coinText is not null)

@@ -31,7 +31,7 @@ internal sealed class RateWindow : AskOnceWindow
     public override void OnClickYes()
     {
         var data = GameData.getInstance();
-        data.coin += Reward;
+        data.coin = SavedGame.addCoins(data.coin, Reward);
         Engine.Store.SetInt(Const.KEY_COIN, data.coin);
         var coinText = Engine.Scenes.Find("txtCoin")?.GetComponent<Text>();
         if (coinText is not null)

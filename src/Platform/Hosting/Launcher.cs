@@ -16,7 +16,8 @@ public sealed class GameLaunch
 /// <summary>
 /// The program's start: reads the command line, then runs the game in a window, or headless under a play
 /// script. Exit codes: 0 success (every expectation held), 1 an expectation failed or the game broke,
-/// 2 a usage or script error (nothing was run), 3 no display to open a window on, 4 the window's host failed.
+/// 2 a usage or script error (nothing was run), 3 no display to open a window on, 4 the window's host failed,
+/// 5 another running game holds the store folder (nothing was run).
 /// </summary>
 public static class Launcher
 {
@@ -24,6 +25,7 @@ public static class Launcher
     public const int Failed = 1;
     public const int UsageError = 2;
     public const int NoDisplay = 3;
+    public const int StoreInUse = 5;
 
     public static int Run(IReadOnlyList<string> args, GameLaunch game, TextWriter stdout, TextWriter stderr)
     {
@@ -64,18 +66,47 @@ public static class Launcher
             }
         }
 
-        if (options.Headless)
-            return RunHeadless(options, script!, game, stdout, stderr);
-
-        var problem = DesktopHost.DisplayProblem();
-        if (problem is not null)
+        if (!options.Headless)
         {
-            stderr.WriteLine(problem);
-            return NoDisplay;
+            var problem = DesktopHost.DisplayProblem();
+            if (problem is not null)
+            {
+                stderr.WriteLine(problem);
+                return NoDisplay;
+            }
         }
 
-        return RunWindowed(options, script, game, stdout, stderr);
+        // One store folder, one running game: the lock is held until the run ends.
+        var storeDirectory = StoreDirectoryOf(options, script is not null);
+        StoreLock? storeLock = null;
+        if (storeDirectory is not null)
+        {
+            storeLock = StoreLock.TryTake(storeDirectory, out var lockProblem, out var taken);
+            if (storeLock is null && taken)
+            {
+                stderr.WriteLine($"LoftPuzzle: {lockProblem}");
+                return StoreInUse;
+            }
+
+            if (storeLock is null)
+                stderr.WriteLine($"LoftPuzzle: {lockProblem}");
+        }
+
+        using (storeLock)
+        {
+            return options.Headless
+                ? RunHeadless(options, script!, game, stdout, stderr, storeDirectory)
+                : RunWindowed(options, script, game, stdout, stderr, storeDirectory);
+        }
     }
+
+    /// <summary>
+    /// Where the run saves: the folder given, else the player's own store for a game played in a window;
+    /// a play-script run (headless or windowed) without --store-dir keeps its store in memory, so a script
+    /// never touches the player's save.
+    /// </summary>
+    internal static string? StoreDirectoryOf(LaunchOptions options, bool scripted) =>
+        options.StoreDirectory ?? (scripted || options.Headless ? null : SettingsStore.DefaultDirectory());
 
     private static int ScriptError(string file, PlayScriptException e, TextWriter stdout, TextWriter stderr)
     {
@@ -91,7 +122,7 @@ public static class Launcher
         return UsageError;
     }
 
-    private static EngineOptions EngineOptionsOf(LaunchOptions options, bool headless)
+    private static EngineOptions EngineOptionsOf(LaunchOptions options, bool headless, string? storeDirectory)
     {
         var defaults = new EngineOptions();
         return new EngineOptions
@@ -99,15 +130,14 @@ public static class Launcher
             AssetRoot = defaults.AssetRoot,
             Seed = options.Seed ?? defaults.Seed,
             Language = options.Language,
-            // A headless run keeps the store in memory unless told where: scripts never touch the player's save.
-            StoreDirectory = options.StoreDirectory ?? (headless ? null : SettingsStore.DefaultDirectory()),
+            StoreDirectory = storeDirectory,
             Headless = headless,
         };
     }
 
-    private static int RunHeadless(LaunchOptions options, PlayScript script, GameLaunch game, TextWriter stdout, TextWriter stderr)
+    private static int RunHeadless(LaunchOptions options, PlayScript script, GameLaunch game, TextWriter stdout, TextWriter stderr, string? storeDirectory)
     {
-        var engine = game.CreateEngine(HeadlessHost.ForHeadless(EngineOptionsOf(options, headless: true)));
+        var engine = game.CreateEngine(HeadlessHost.ForHeadless(EngineOptionsOf(options, headless: true, storeDirectory)));
         var host = new HeadlessHost(engine);
         PlayScriptRunner runner;
         try
@@ -141,9 +171,9 @@ public static class Launcher
         }
     }
 
-    private static int RunWindowed(LaunchOptions options, PlayScript? script, GameLaunch game, TextWriter stdout, TextWriter stderr)
+    private static int RunWindowed(LaunchOptions options, PlayScript? script, GameLaunch game, TextWriter stdout, TextWriter stderr, string? storeDirectory)
     {
-        var engine = game.CreateEngine(DesktopHost.ForDesktop(EngineOptionsOf(options, headless: false)));
+        var engine = game.CreateEngine(DesktopHost.ForDesktop(EngineOptionsOf(options, headless: false, storeDirectory)));
         var host = new DesktopHost(engine);
         var first = options.StartScene ?? game.FirstScene;
         if (script is null)

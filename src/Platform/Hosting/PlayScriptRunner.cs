@@ -43,6 +43,9 @@ public sealed class PlayScriptRunner : IDisposable
     private int failures;
     private bool begun;
 
+    /// <summary>Lines logged while the engine was made (a damaged save); written right after the start line.</summary>
+    private IReadOnlyList<LogEvent> unheard = Array.Empty<LogEvent>();
+
     /// <param name="screenshot">Takes a screenshot into a file at the end of the next frame; null in a headless run.</param>
     public PlayScriptRunner(Engine engine, PlayScript script, TextWriter output, Action<string>? screenshot = null)
     {
@@ -70,6 +73,7 @@ public sealed class PlayScriptRunner : IDisposable
         if (begun)
             throw new InvalidOperationException("The script has already begun.");
         begun = true;
+        unheard = engine.Log.TakeUnheard();
         engine.Log.AddListener(listener);
         steps = Steps(defaultScene).GetEnumerator();
     }
@@ -133,6 +137,8 @@ public sealed class PlayScriptRunner : IDisposable
         }
 
         Write("start", ("scene", start), ("seed", engine.Random.Seed), ("language", engine.Options.Language));
+        foreach (var e in unheard)
+            WriteLine(e.Frame, e.Time, e.Name, e.Fields);
         engine.Scenes.LoadSceneNow(start);
 
         for (; i < commands.Count; i++)

@@ -2,16 +2,13 @@ using System.Globalization;
 
 namespace LoftPuzzle.Platform.Storage;
 
-/// <summary>Keeps a file that could not be read under a new name beside it, so nothing is lost for good.</summary>
+/// <summary>Keeps a file that could not be read, or not all of it, under a new name beside it, so nothing is lost for good.</summary>
 internal static class DamagedFile
 {
     /// <summary>Moves <paramref name="path"/> aside; returns the one log line that tells what happened.</summary>
     public static string SetAside(string path, string what, string problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{path}.damaged-{stamp}";
-        for (var n = 2; File.Exists(aside); n++)
-            aside = $"{path}.damaged-{stamp}-{n}";
+        var aside = AsideName(path);
         try
         {
             File.Move(path, aside);
@@ -21,5 +18,35 @@ internal static class DamagedFile
         {
             return $"{what} {path} is damaged ({problem}) and could not be moved aside ({e.Message}); started from defaults";
         }
+    }
+
+    /// <summary>
+    /// Keeps a copy of a file that was read only in part (its bytes as they were), leaving the file itself
+    /// where it is; returns the copy's file name, or null with the reason in <paramref name="failure"/>.
+    /// </summary>
+    public static string? KeepCopy(string path, byte[] bytes, out string? failure)
+    {
+        var aside = AsideName(path);
+        try
+        {
+            AtomicFile.Write(aside, bytes);
+            failure = null;
+            return Path.GetFileName(aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>"settings.json.damaged-20261223T162300Z", with "-2", "-3"... when that name is taken.</summary>
+    private static string AsideName(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{path}.damaged-{stamp}";
+        for (var n = 2; File.Exists(aside); n++)
+            aside = $"{path}.damaged-{stamp}-{n}";
+        return aside;
     }
 }

@@ -6,9 +6,19 @@ namespace LoftPuzzle.Platform.Storage;
 /// <summary>
 /// The saved game: 32-bit integers and strings by key, kept in one file per user. Every change is written
 /// to the file at once and atomically (see <see cref="AtomicFile"/>), so a crash or a kill never loses
-/// more than the change in flight and never leaves half a save. A file that cannot be read is moved aside
-/// under a new name, one line says so in the log, and the game starts from the defaults.
-/// <para>The file is a flat JSON object, numbers for integers and strings for strings, keys sorted.</para>
+/// more than the change in flight and never leaves half a save. Nothing the player earned is thrown away:
+/// <list type="bullet">
+/// <item>a file that cannot be opened at all (permissions, a disk error) is never written over: the game
+/// plays on from the defaults and saves nothing this run, and one line says so;</item>
+/// <item>a file with a bad value (true, null, 1.5, a number beyond 32 bits, a list...) or cut short keeps
+/// every value that can be read; each bad key falls back to its default with one line naming it, a copy of
+/// the file as it was is kept beside it ("settings.json.damaged-" and the time), and the file is saved again
+/// with what was read;</item>
+/// <item>a file with nothing to read in it (empty, not JSON, not an object) is moved aside under that name
+/// and the game starts from the defaults, with one line.</item>
+/// </list>
+/// <para>The file is a flat JSON object, numbers for integers and strings for strings, keys sorted; a
+/// leading UTF-8 byte order mark (a text editor's) is read past.</para>
 /// <para>Used on the game's thread only.</para>
 /// </summary>
 public sealed class SettingsStore
@@ -20,19 +30,33 @@ public sealed class SettingsStore
 
     private readonly SortedDictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly Log log;
+    private readonly Func<string, byte[]> readFile;
+    private readonly Func<string, string?> syncDirectory;
     private bool unsaved;
+    private bool syncFailureLogged;
 
     /// <summary>
     /// Opens the store in <paramref name="directory"/>, creating it on the first write; with null the
     /// store lives in memory only (tests).
     /// </summary>
     public SettingsStore(string? directory, Log log)
+        : this(directory, log, null, null)
+    {
+    }
+
+    /// <summary>The same, reading files and syncing folders through the given functions (tests make them fail).</summary>
+    internal SettingsStore(string? directory, Log log, Func<string, byte[]>? readFile, Func<string, string?>? syncDirectory)
     {
         this.log = log;
+        this.readFile = readFile ?? File.ReadAllBytes;
+        this.syncDirectory = syncDirectory ?? AtomicFile.SyncDirectory;
         Directory = directory;
         FilePath = directory is null ? null : Path.Combine(directory, FileName);
         if (FilePath is not null)
+        {
+            AtomicFile.RemoveLeftovers(FilePath);
             Load(FilePath);
+        }
     }
 
     /// <summary>The folder of the store file; null for a store in memory.</summary>
@@ -40,8 +64,14 @@ public sealed class SettingsStore
 
     public string? FilePath { get; }
 
-    /// <summary>Why the file could not be used when the store opened (also logged), or null when all was well.</summary>
+    /// <summary>Why the file could not be used, or not all of it, when the store opened (also logged), or null when all was well.</summary>
     public string? LoadProblem { get; private set; }
+
+    /// <summary>
+    /// The file exists but could not be read: nothing is written this run, so a save that may well be
+    /// sound (a permission, a passing disk error) is never replaced by the defaults.
+    /// </summary>
+    public bool SavingRefused { get; private set; }
 
     /// <summary>
     /// Where the store lives when the host is not told: <c>$XDG_DATA_HOME/LoftPuzzle</c>, or
@@ -95,7 +125,7 @@ public sealed class SettingsStore
 
     /// <summary>
     /// Every change is already on the disk; this only retries a write that failed earlier (a full disk
-    /// or a folder that could not be written).
+    /// or a folder that could not be written). A store whose file could not be read saves nothing.
     /// </summary>
     public void Flush()
     {
@@ -148,9 +178,16 @@ public sealed class SettingsStore
     {
         if (FilePath is null)
             return;
+        if (SavingRefused)
+        {
+            // Said once when the store opened: the unread file stays as it is.
+            unsaved = true;
+            return;
+        }
+
         try
         {
-            AtomicFile.Write(FilePath, Serialize());
+            AtomicFile.Write(FilePath, Serialize(), OnSyncFailed, syncDirectory);
             unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -160,6 +197,15 @@ public sealed class SettingsStore
                 log.Error($"settings store could not be written to {FilePath}: {e.Message}");
             unsaved = true;
         }
+    }
+
+    private void OnSyncFailed(string problem)
+    {
+        // The file is written; only its survival of a power cut is in doubt. Once a run is enough.
+        if (syncFailureLogged)
+            return;
+        syncFailureLogged = true;
+        log.Warning($"settings store {FilePath}: {problem}; the last save may not survive a power cut");
     }
 
     private byte[] Serialize()
@@ -197,59 +243,39 @@ public sealed class SettingsStore
                 return;
             }
 
-            bytes = File.ReadAllBytes(path);
+            bytes = readFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable but maybe sound (permissions): leave it where it is, run from defaults in memory.
-            LoadProblem = $"settings store {path} could not be read ({e.Message}); starting from defaults";
+            // Unreadable but maybe sound: leave it exactly as it is and write nothing over it.
+            SavingRefused = true;
+            LoadProblem = $"settings store {path} could not be read ({e.Message}); the game goes on from the defaults "
+                + "and saves nothing this run, so the saved game is not overwritten";
             log.Error(LoadProblem);
             return;
         }
 
-        var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
-        var problem = Parse(bytes, loaded);
-        if (problem is not null)
+        var read = SavedFile.Read(bytes);
+        if (read.Unusable is not null)
         {
-            SetAside(path, problem);
+            SetAside(path, read.Unusable);
             return;
         }
 
-        foreach (var (key, value) in loaded)
+        foreach (var (key, value) in read.Values)
             values[key] = value;
-    }
+        if (read.Problems.Count == 0)
+            return;
 
-    /// <summary>Reads the file into <paramref name="into"/>; returns what is wrong with it, or null.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, object> into)
-    {
-        if (bytes.Length == 0)
-            return "it is empty";
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                return "it is not a JSON object";
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        into[p.Name] = p.Value.GetString()!;
-                        break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var n):
-                        into[p.Name] = n;
-                        break;
-                    default:
-                        return $"the value of '{p.Name}' is neither a 32-bit integer nor a string";
-                }
-            }
-        }
-        catch (JsonException e)
-        {
-            return "it is not valid JSON: " + e.Message;
-        }
-
-        return null;
+        // Part of it was read: keep the file as it was, then save what could be read in its place.
+        var copy = DamagedFile.KeepCopy(path, bytes, out var failure);
+        var kept = copy is not null ? $"the file as it was is kept as {copy}" : $"a copy of the file could not be kept ({failure})";
+        var lines = read.Problems.Select(p => $"settings store {path} is damaged: {p}; {kept}").ToList();
+        LoadProblem = string.Join("\n", lines);
+        foreach (var line in lines)
+            log.Warning(line);
+        if (copy is not null)
+            Save();
     }
 
     private void SetAside(string path, string problem)

@@ -118,5 +118,50 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains("the first scene 'first' does not exist", stdout.ToString());
     }
 
+    [Fact]
+    public void A_second_start_on_a_store_folder_in_use_says_so_and_exits_5_before_anything_runs()
+    {
+        var saves = Path.Combine(folder.Root, "saves");
+        using (var running = Platform.Storage.StoreLock.TryTake(saves, out _, out _))
+        {
+            Assert.NotNull(running);
+            Assert.Equal(Launcher.StoreInUse, Run("--headless", "--script", Script("store coin=1\nwait 0.1"), "--store-dir", saves));
+            Assert.Contains("another LoftPuzzle is already running with the saved game in", stderr.ToString());
+            Assert.Empty(made);
+            Assert.False(File.Exists(Path.Combine(saves, Platform.Storage.SettingsStore.FileName)));
+        }
+
+        // Once the first game is gone the folder is free, and the run's own lock goes when the run ends.
+        Assert.Equal(Launcher.Ok, Run("--headless", "--script", Script("store coin=1\nwait 0.1"), "--store-dir", saves));
+        Assert.Equal(Launcher.Ok, Run("--headless", "--script", Script("wait 0.1"), "--store-dir", saves));
+    }
+
+    [Fact]
+    public void A_damaged_save_found_at_start_up_is_told_in_the_scripts_output_too()
+    {
+        var saves = Path.Combine(folder.Root, "saves");
+        Directory.CreateDirectory(saves);
+        File.WriteAllText(Path.Combine(saves, Platform.Storage.SettingsStore.FileName), "{\"coin\": true, \"levelPassed\": 3}");
+        Assert.Equal(Launcher.Ok, Run("--headless", "--script", Script("wait 0.1\nexpect store levelPassed=3"), "--store-dir", saves));
+        Assert.Equal("start", Lines[0].GetProperty("event").GetString());
+        var warning = Assert.Single(Lines, l => l.GetProperty("event").GetString() == "log" && l.GetProperty("level").GetString() == "warning");
+        Assert.Contains("'coin'", warning.GetProperty("message").GetString());
+        Assert.Contains("settings.json.damaged-", warning.GetProperty("message").GetString());
+    }
+
+    [Theory]
+    [InlineData("--script play.txt", false)]
+    [InlineData("--headless --script play.txt", false)]
+    [InlineData("--script play.txt --store-dir /tmp/given", true)]
+    [InlineData("", true)]
+    public void A_script_run_never_touches_the_players_own_save_unless_a_folder_is_named(string args, bool saves)
+    {
+        Assert.True(LaunchOptions.TryParse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var options, out _));
+        var folderOfRun = Launcher.StoreDirectoryOf(options, options.ScriptFile is not null);
+        Assert.Equal(saves, folderOfRun is not null);
+        if (options.StoreDirectory is null && folderOfRun is not null)
+            Assert.Equal(Platform.Storage.SettingsStore.DefaultDirectory(), folderOfRun);
+    }
+
     public void Dispose() => folder.Dispose();
 }

@@ -150,19 +150,15 @@ public sealed class SettingsStoreValueTests
 
 public sealed class SettingsStoreDamageTests
 {
+    /// <summary>Files with nothing in them that could be read.</summary>
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
         { "empty", Array.Empty<byte>() },
         { "garbage", new byte[] { 0x00, 0xFF, 0x13, 0x37, 0x80, 0x7B } },
-        { "truncated", "{\n  \"coin\": 150,\n  \"levelPa"u8.ToArray() },
-        { "fraction", "{\"coin\": 1.5}"u8.ToArray() },
-        { "too big", "{\"coin\": 4294967296}"u8.ToArray() },
-        { "bool", "{\"coin\": true}"u8.ToArray() },
-        { "null", "{\"coin\": null}"u8.ToArray() },
-        { "nested", "{\"coin\": {\"v\": 1}}"u8.ToArray() },
         { "array", "[1, 2, 3]"u8.ToArray() },
         { "bare string", "\"coin\""u8.ToArray() },
-        { "trailing junk", "{\"coin\": 1} {"u8.ToArray() },
+        { "only a byte order mark", "\uFEFF"u8.ToArray() },
+        { "cut short at once", "{"u8.ToArray() },
     };
 
     [Theory]

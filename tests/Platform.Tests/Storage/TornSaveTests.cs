@@ -15,7 +15,7 @@ public sealed class TornSaveTests
         return task.IsCompletedSuccessfully;
     }
 
-    private static Process StartWriter(string dir)
+    internal static Process StartWriter(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -24,11 +24,13 @@ public sealed class TornSaveTests
         var info = new ProcessStartInfo(host)
         {
             UseShellExecute = false,
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
         info.ArgumentList.Add(dll);
-        info.ArgumentList.Add(dir);
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
         return Process.Start(info)!;
     }
 
@@ -75,5 +77,58 @@ public sealed class TornSaveTests
         }
 
         Assert.True(last > 0, "the writer never saved anything");
+    }
+
+    [Fact]
+    public void A_first_save_into_a_fresh_folder_killed_at_any_moment_leaves_no_save_or_a_whole_one()
+    {
+        using var dir = new TempDir();
+        var random = new Random(20261224);
+        var whole = 0;
+        // The folder and the first file appear some 25 to 40 ms after the word on this machine kind; a
+        // round that ends before any save widens the window, so a busy machine still gets kills mid-write.
+        var window = 60;
+        for (var round = 0; round < 20; round++)
+        {
+            // A folder two levels deep that does not exist yet: the first write makes both.
+            var fresh = Path.Combine(dir.Path, $"round{round}", "LoftPuzzle");
+            using (var writer = StartWriter("fresh", fresh))
+            {
+                try
+                {
+                    var first = Wait(writer.StandardOutput.ReadLineAsync(), TimeSpan.FromSeconds(60), out var line) ? line : "(no answer)";
+                    if (first != "opening")
+                    {
+                        writer.Kill();
+                        Assert.Fail($"round {round}: the writer said '{first}': {writer.StandardError.ReadToEnd()}");
+                    }
+
+                    Thread.Sleep(random.Next(0, window));
+                }
+                finally
+                {
+                    if (!writer.HasExited)
+                        writer.Kill();
+                    writer.WaitForExit();
+                }
+            }
+
+            var probe = new LogProbe();
+            var store = new SettingsStore(fresh, probe.Log);
+            Assert.Null(store.LoadProblem);
+            Assert.Empty(probe.Lines);
+            if (!File.Exists(Path.Combine(fresh, SettingsStore.FileName)))
+            {
+                window += 30;
+                continue;
+            }
+
+            whole++;
+            Assert.Equal(16 * 1024, store.GetString("filler").Length);
+            var mirror = int.Parse(store.GetString("mirror", "0"), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(store.GetInt("counter") - mirror, 0, 1);
+        }
+
+        Assert.True(whole > 0, "no round got as far as a save: the kills came too early");
     }
 }
