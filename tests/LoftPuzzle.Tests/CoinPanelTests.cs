@@ -32,7 +32,7 @@ public sealed class CoinPanelTests
         Press(f, "LevelUI/panelAskTip/box/btnYes");
         Assert.Equal((10, 10, "10"), (f.Data.coin, f.Stored("coin"), f.Main.txtCoin!.Value));
         Assert.True(Shown(f, "panelDisplayTip"));
-        Assert.Equal("She picks up anything she walks past.\nPatience: let her finish her walk first.",
+        Assert.Equal("She picks up anything lying in her path,\nbut she won't pace up and down forever.\nGood things come to those who wait.",
             f.Find("LevelUI/panelDisplayTip/panel/txtDisplayTipContent").GetComponent<Text>()!.Value);
         f.Game.Seconds(1.1f);
         Assert.False(Shown(f, "panelAskTip"));
