@@ -87,10 +87,13 @@ public sealed class QuestionWindowTests
         });
         f.WinAfter(3);
         var window = f.Find("LevelUI/panelWin/rateWindow");
+        // Not before the panel has settled and its stars have come.
+        Assert.False(window.ActiveSelf);
+        f.Game.Seconds(2f);
         Assert.True(window.ActiveSelf);
         Assert.Equal(0f, f.Engine.Time.TimeScale);
         f.Game.Frames(1);
-        Assert.Equal("Rate it", f.Find("LevelUI/panelWin/rateWindow/btnYes/label").GetComponent<Text>()!.Value);
+        Assert.Equal("Rate it", f.Find("LevelUI/panelWin/rateWindow/box/btnYes/label").GetComponent<Text>()!.Value);
 
         window.GetComponent<RateWindow>()!.OnClickYes();
         Assert.Equal((140, 140, 1), (f.Data.coin, f.Stored("coin"), f.Stored("isRated")));
@@ -103,7 +106,7 @@ public sealed class QuestionWindowTests
         g.Engine.Time.TimeScale = 0;
         g.Main.gameWin(false);
         g.Engine.Time.TimeScale = 1;
-        g.Game.Seconds(1.1f);
+        g.Game.Seconds(3f);
         Assert.False(g.Find("LevelUI/panelWin/rateWindow").ActiveSelf);
         Assert.Equal(1f, g.Engine.Time.TimeScale);
     }
@@ -116,10 +119,13 @@ public sealed class QuestionWindowTests
         f.Main.gameFailed();
         f.Game.Seconds(1.1f);
         var window = f.Find("LevelUI/panelFail/adsWindow");
+        Assert.False(window.ActiveSelf);
+        f.Game.Seconds(0.5f);
         Assert.True(window.ActiveSelf);
         Assert.Equal(0f, f.Engine.Time.TimeScale);
         f.Game.Frames(1);
-        Assert.Equal("Get it", f.Find("LevelUI/panelFail/adsWindow/btnYes/label").GetComponent<Text>()!.Value);
+        Assert.Equal("Get it", f.Find("LevelUI/panelFail/adsWindow/box/btnYes/label").GetComponent<Text>()!.Value);
+        Assert.Equal("Not now", f.Find("LevelUI/panelFail/adsWindow/box/btnNo/label").GetComponent<Text>()!.Value);
         window.GetComponent<AdsWindow>()!.OnClickNo();
         Assert.Equal(1, f.Engine.Store.GetInt(page));
         Assert.Equal(1f, f.Engine.Time.TimeScale);
@@ -127,7 +133,7 @@ public sealed class QuestionWindowTests
 
         var g = new LevelFixture(3, new Dictionary<string, object> { [page] = 1 });
         g.Main.gameFailed();
-        g.Game.Seconds(1.1f);
+        g.Game.Seconds(2f);
         Assert.False(g.Find("LevelUI/panelFail/adsWindow").ActiveSelf);
     }
 }

@@ -71,6 +71,8 @@ public sealed class ScreenRoadTests
             tap bread
             until fail max 6
             wait 2.2
+            # The studio's question comes over the first fail panel and must be answered first.
+            tap btnNo
             tap LevelUI/panelFail/panel/btnTitle
             wait 0.1
             expect scene MainMenu

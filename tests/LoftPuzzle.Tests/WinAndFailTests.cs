@@ -162,6 +162,11 @@ public sealed class WinAndFailTests
             f.Engine.Scenes.LoadSceneNow(f.Name);
             f.Game.Frames(1);
             GameData.getInstance().main!.gameFailed();
+            // Not over the level's own failure: only once the fail panel has slid in.
+            f.Game.Seconds(1.4f);
+            var early = f.Ads.Shown;
+            f.Game.Seconds(0.2f);
+            Assert.Equal(shownAfter.LastOrDefault(), early);
             shownAfter.Add(f.Ads.Shown);
         }
 

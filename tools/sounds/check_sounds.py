@@ -19,7 +19,7 @@ import wavfile  # noqa: E402
 
 SOUND_DIR = os.path.join(os.path.dirname(os.path.dirname(HERE)), "src", "LoftPuzzle", "assets", "sound")
 NAMES = ["bgmusic", "click", "push", "select", "applaud", "gamelose", "hitmetal", "explosion", "kata",
-         "break", "puke", "saw"]
+         "break", "puke", "saw", "star1", "star2", "star3", "coin", "locked"]
 LOOPS = {"bgmusic", "saw"}
 
 

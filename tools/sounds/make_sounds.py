@@ -88,6 +88,31 @@ def select():
     save_effect("select", with_room(dsp.lowpass(out, 9000), 0.15), -4.0, fade_out=0.08)
 
 
+def star(note, name):
+    """A win panel's star filling: one glassy glockenspiel ping with a sparkle an octave up."""
+    out = dsp.silence(0.7)
+    dsp.mix_into(out, dsp.mallet(dsp.midi_hz(note), 0.6, GLOCK, 0.16), 0)
+    dsp.mix_into(out, dsp.mallet(dsp.midi_hz(note + 12), 0.35, GLOCK, 0.07), dsp.n_samples(0.02), 0.35)
+    save_effect(name, with_room(dsp.lowpass(out, 10000), 0.16), -5.0, fade_out=0.08)
+
+
+def coin():
+    """Coins coming in: two quick bright pings of a small coin, the second a little higher."""
+    metal = [(1.0, 1.0, 1.0), (2.42, 0.45, 0.5), (5.3, 0.18, 0.3), (8.1, 0.06, 0.2)]
+    out = dsp.silence(0.45)
+    dsp.mix_into(out, dsp.mallet(dsp.midi_hz(96), 0.3, metal, 0.05), 0)
+    dsp.mix_into(out, dsp.mallet(dsp.midi_hz(101), 0.35, metal, 0.07), dsp.n_samples(0.075), 0.85)
+    save_effect("coin", with_room(dsp.lowpass(out, 11000), 0.12), -6.0, fade_out=0.06)
+
+
+def locked():
+    """A closed level pressed: a dull, low wooden knock, shut."""
+    knock = dsp.mallet(210, 0.14, WOOD, 0.035, attack=0.0015, bend=1.5, bend_time=0.006)
+    thud = dsp.exp_decay(dsp.lowpass(dsp.noise(0.08, 41), 500), 0.018, attack=0.001)
+    dry = dsp.lowpass(dsp.add(knock, dsp.gain(thud, 0.5)), 1600)
+    save_effect("locked", dry, -5.0, fade_out=0.02)
+
+
 def applaud():
     """The win: a toy-piano run up to a ringing major chord, with a small happy crowd clapping."""
     out = dsp.silence(2.3)
@@ -450,6 +475,11 @@ CLIPS = {
     "break": crack,
     "puke": puke,
     "saw": saw,
+    "star1": lambda: star(88, "star1"),
+    "star2": lambda: star(91, "star2"),
+    "star3": lambda: star(96, "star3"),
+    "coin": coin,
+    "locked": locked,
 }
 
 TARGETS = {"fixture": test_tone}

@@ -113,11 +113,12 @@ internal sealed class musicScript : Component
 
     /// <summary>
     /// The back key: time runs again; a level goes to the level menu, the level menu to the main menu. An
-    /// Escape that the controls help takes (to hide itself) is not the back key.
+    /// Escape that the controls help takes (to hide itself) is not the back key, and while an advert is on
+    /// the screen it owns the screen: the back key leaves nothing beneath it.
     /// </summary>
     protected override void Update()
     {
-        if (!Engine.Input.BackPressed || ControlsHelp.TakesBackKey(Engine))
+        if (!Engine.Input.BackPressed || ControlsHelp.TakesBackKey(Engine) || Engine.Ads.Showing is { IsOpen: true })
             return;
         Time.TimeScale = 1;
         var scene = Engine.Scenes.ActiveName;

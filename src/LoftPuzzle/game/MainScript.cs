@@ -69,6 +69,12 @@ internal sealed class MainScript : Component
         StartSequence(countSeconds(), nameof(countSeconds));
     }
 
+    /// <summary>
+    /// Whatever road leaves the level (a panel's button, the back key, a skip), the next screen finds time
+    /// running: a panel or window that stopped it ends with the level.
+    /// </summary>
+    protected override void OnDestroy() => Time.TimeScale = 1;
+
     private void initData()
     {
         var data = GameData.getInstance();
@@ -288,13 +294,13 @@ internal sealed class MainScript : Component
         GameManager.getInstance().playSfx("gamelose");
         data.isFail = true;
         nFail++;
-        if (nFail == 2)
-        {
-            GameManager.getInstance().ShowInterestitial();
+        // Every second failure brings an advert, once the fail panel is in place (not over the level's own
+        // failure, the explosion or the mouse running off).
+        var advertDue = nFail == 2;
+        if (advertDue)
             nFail = 0;
-        }
 
-        StartSequence(failSequence(), nameof(failSequence));
+        StartSequence(failSequence(advertDue), nameof(failSequence));
     }
 
     private IEnumerator<Wait> winSequence()
@@ -335,8 +341,14 @@ internal sealed class MainScript : Component
             var star = Engine.Scenes.Find("star" + i.ToString(CultureInfo.InvariantCulture));
             var image = star?.GetComponent<Image>();
             if (i <= stars && image is not null)
+            {
                 image.Enabled = true;
+                // One by one as the panel settles, each with its ping, a little higher each time.
+                star!.GetComponent<Pop>()?.play(PanelSettles + StarInterval * (i - 1), "star" + i.ToString(CultureInfo.InvariantCulture));
+            }
         }
+
+        box?.GetComponent<Confetti>()?.play(PanelSettles * 0.6f);
 
         // Progress: the next level opens (the last level opens nothing).
         var e = data.cLevel < GameData.totalLevel ? data.cLevel + 1 : 0;
@@ -366,18 +378,46 @@ internal sealed class MainScript : Component
             if (SavedGame.levelStar(store, data.cLevel) < stars)
                 store.SetInt(Const.levelStarKey(data.cLevel), stars);
         }
+
+        // The rating question comes once the stars and the score have been seen.
+        yield return Wait.UnscaledSeconds(PanelSettles + StarInterval * Math.Max(stars, 1) + 0.45f);
+        askOver(panelWin, "rateWindow");
     }
 
-    private IEnumerator<Wait> failSequence()
+    private IEnumerator<Wait> failSequence(bool advertDue)
     {
         yield return Wait.Seconds(1);
         slideIn(panelFail);
         var box = panelFail?.FindChild("panel");
-        if (box is null)
-            yield break;
-        setText(box.FindChild("failTitle")?.GetComponent<Text>(), "failtitle");
-        setText(box.FindChild("btnTitle")?.GetComponentInChildren<Text>(includeInactive: true), "btnTitle");
-        setText(box.FindChild("btnRetry")?.GetComponentInChildren<Text>(includeInactive: true), "btnRetry");
+        if (box is not null)
+        {
+            setText(box.FindChild("failTitle")?.GetComponent<Text>(), "failtitle");
+            setText(box.FindChild("btnTitle")?.GetComponentInChildren<Text>(includeInactive: true), "btnTitle");
+            setText(box.FindChild("btnRetry")?.GetComponentInChildren<Text>(includeInactive: true), "btnRetry");
+        }
+
+        // The panel has all but settled: now the advert and the studio's question, which come over it.
+        yield return Wait.UnscaledSeconds(PanelSettles);
+        if (advertDue)
+            GameManager.getInstance().ShowInterestitial();
+        askOver(panelFail, "adsWindow");
+    }
+
+    /// <summary>Real seconds from the start of a panel's slide until it has all but settled in the middle.</summary>
+    internal const float PanelSettles = 0.5f;
+
+    /// <summary>Real seconds between one star of the win panel popping in and the next.</summary>
+    internal const float StarInterval = 0.22f;
+
+    /// <summary>
+    /// Opens a question window that belongs over a panel (rating, promotion) once the panel's result has been
+    /// seen; a window already answered closes itself as it wakes.
+    /// </summary>
+    private static void askOver(SceneObject? panel, string window)
+    {
+        if (panel is null || panel.IsDestroyed || !panel.ActiveInHierarchy)
+            return;
+        panel.FindChild(window)?.SetActive(true);
     }
 
     /// <summary>Shows a panel and slides its box "panel" down to the middle in 1 s, whatever the time scale.</summary>

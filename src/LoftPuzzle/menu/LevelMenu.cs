@@ -52,6 +52,8 @@ internal sealed partial class LevelMenu : Component
 
     protected override void Start()
     {
+        // The menu pages and its sounds run on scaled time: it may be reached from a paused level.
+        Time.TimeScale = 1;
         GameManager.getInstance().init();
         var data = GameData.getInstance();
         data.resetData();

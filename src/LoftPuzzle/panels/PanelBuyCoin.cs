@@ -22,13 +22,22 @@ internal sealed class PanelBuyCoin : Component, IAdvertisingListener
 
     private IAdvertising? ads;
 
+    /// <summary>This store asked for a clip that has not ended yet.</summary>
+    private bool clipAsked;
+
     protected override void Awake()
     {
         ads = Engine.Ads;
         ads.AddListener(this);
     }
 
-    protected override void OnDestroy() => ads?.RemoveListener(this);
+    protected override void OnDestroy()
+    {
+        ads?.RemoveListener(this);
+        // The store's scene may end while its clip still plays: the clip is paid all the same when it ends.
+        if (clipAsked && ads is not null && Engine.Ads.Showing is { IsOpen: true, Kind: AdvertKind.RewardedVideo })
+            ads.AddListener(new PayWhenFinished(ads));
+    }
 
     public void showMe()
     {
@@ -43,6 +52,7 @@ internal sealed class PanelBuyCoin : Component, IAdvertisingListener
         {
             case "btnBuyCoin":
                 GameManager.getInstance().playSfx("select");
+                clipAsked = true;
                 Engine.Ads.Show(Placement);
                 break;
             case "btnClose":
@@ -74,15 +84,51 @@ internal sealed class PanelBuyCoin : Component, IAdvertisingListener
 
     public void OnAdsDidFinish(string placementId, AdResult result)
     {
+        if (placementId == Placement)
+            clipAsked = false;
         if (result != AdResult.Finished)
             return;
         Engine.Log.Info("Video shown");
         Engine.Log.Info("The ad was successfully shown.");
+        Pay(Engine);
+    }
+
+    /// <summary>The reward goes to the balance, the store and the heads-up counter if one is on the screen.</summary>
+    private static void Pay(Platform.Engine engine)
+    {
         var data = GameData.getInstance();
         data.coin = SavedGame.addCoins(data.coin, Reward);
-        Engine.Store.SetInt(Const.KEY_COIN, data.coin);
-        var coinText = Engine.Scenes.Find("txtCoin")?.GetComponent<Text>();
+        engine.Store.SetInt(Const.KEY_COIN, data.coin);
+        var coinText = engine.Scenes.Find("txtCoin")?.GetComponent<Text>();
         if (coinText is not null)
             coinText.Value = data.coin.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Stands in for a coin store whose scene ended while its clip was playing: it pays that clip if it plays
+    /// out, and goes with the clip's end either way.
+    /// </summary>
+    private sealed class PayWhenFinished(IAdvertising ads) : IAdvertisingListener
+    {
+        public void OnAdsReady(string placementId)
+        {
+        }
+
+        public void OnAdsDidError(string message)
+        {
+        }
+
+        public void OnAdsDidStart(string placementId)
+        {
+        }
+
+        public void OnAdsDidFinish(string placementId, AdResult result)
+        {
+            if (placementId != Placement)
+                return;
+            ads.RemoveListener(this);
+            if (result == AdResult.Finished)
+                Pay(GameRuntime.Engine);
+        }
     }
 }

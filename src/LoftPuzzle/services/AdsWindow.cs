@@ -13,6 +13,9 @@ internal sealed class AdsWindow : AskOnceWindow
     /// <summary>The promoted game's store page.</summary>
     public string AdsURL { get; set; } = "";
 
+    /// <summary>Label of No: the invitation can be turned down as plainly as it is made.</summary>
+    public Text? _noText { get; set; }
+
     protected override string AnsweredKey => AdsURL;
 
     protected override void Start()
@@ -22,6 +25,8 @@ internal sealed class AdsWindow : AskOnceWindow
             _rateText.Value = Localization.Get("adsText");
         if (_yesText is not null)
             _yesText.Value = Localization.Get("downloadText");
+        if (_noText is not null)
+            _noText.Value = Localization.Get("noBtnText");
     }
 
     public override void OnClickYes()
