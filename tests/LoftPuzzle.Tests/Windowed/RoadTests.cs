@@ -97,6 +97,9 @@ public sealed class RoadTests
             tap bread
             until fail max 6
             wait 2.2
+            # The studio's question comes over the first fail panel: it is answered before anything else.
+            tap btnNo
+            wait 0.1
             screenshot {window.Shot("2-level2-lost")}
             tap btnRetry
             wait 1.2
