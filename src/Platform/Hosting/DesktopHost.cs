@@ -184,6 +184,7 @@ public sealed class DesktopHost
         private readonly DesktopHost host;
         private readonly GraphicsDeviceManager graphics;
         private readonly DesktopInputMapper mapper;
+        private readonly SdlWindowInput? windowInput;
         private SceneRenderer? renderer;
         private FramePacer? pacer;
         private int lastWheel;
@@ -213,6 +214,8 @@ public sealed class DesktopHost
             Window.Title = Title;
             Window.AllowUserResizing = true;
             Window.ClientSizeChanged += OnResized;
+            // SDL is up once the base constructor has run: watch its events from here on.
+            windowInput = SdlWindowInput.Open();
             Activated += (_, _) => SetPaused(false);
             Deactivated += (_, _) => SetPaused(true);
         }
@@ -233,6 +236,13 @@ public sealed class DesktopHost
         {
             renderer?.Dispose();
             renderer = null;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                windowInput?.Dispose();
+            base.Dispose(disposing);
         }
 
         protected override void Update(GameTime gameTime)
@@ -282,29 +292,39 @@ public sealed class DesktopHost
         /// </summary>
         private void FeedInput()
         {
+            // The wheel comes from MonoGame's events; the cursor, the buttons and the keys from the window's
+            // own events (SdlWindowInput), which follow the pointer while a button is held and keep a click
+            // or a key tap shorter than a frame.
             var mouse = Mouse.GetState();
-            var keyboard = Keyboard.GetState();
             var pp = GraphicsDevice.PresentationParameters;
             var snapshot = new DesktopInputSnapshot
             {
-                MousePosition = new System.Numerics.Vector2(mouse.X, mouse.Y),
-                LeftButton = mouse.LeftButton == ButtonState.Pressed,
-                RightButton = mouse.RightButton == ButtonState.Pressed,
                 WheelDelta = mouse.ScrollWheelValue - lastWheel,
                 WindowWidth = pp.BackBufferWidth,
                 WindowHeight = pp.BackBufferHeight,
                 LostFocus = paused,
             };
             lastWheel = mouse.ScrollWheelValue;
-            foreach (var (xna, key) in KeyMap)
-                snapshot.SetKey(key, keyboard.IsKeyDown(xna));
-            var alt = keyboard.IsKeyDown(XnaKeys.LeftAlt) || keyboard.IsKeyDown(XnaKeys.RightAlt);
-            snapshot.SetKey(Key.Alt, alt);
+            if (windowInput is not null)
+            {
+                windowInput.Read(ref snapshot);
+            }
+            else
+            {
+                var keyboard = Keyboard.GetState();
+                snapshot.MousePosition = new System.Numerics.Vector2(mouse.X, mouse.Y);
+                snapshot.LeftButton = mouse.LeftButton == ButtonState.Pressed;
+                snapshot.RightButton = mouse.RightButton == ButtonState.Pressed;
+                foreach (var (xna, key) in KeyMap)
+                    snapshot.SetKey(key, keyboard.IsKeyDown(xna));
+                snapshot.SetKey(Key.Alt, keyboard.IsKeyDown(XnaKeys.LeftAlt) || keyboard.IsKeyDown(XnaKeys.RightAlt));
+            }
+
             mapper.Update(snapshot, deltaSeconds);
 
-            var f11 = keyboard.IsKeyDown(XnaKeys.F11);
-            var enter = keyboard.IsKeyDown(XnaKeys.Enter);
-            if ((f11 && !lastF11) || (alt && enter && !lastEnter))
+            var f11 = snapshot.IsKeyDown(Key.F11);
+            var enter = snapshot.IsKeyDown(Key.Enter);
+            if ((f11 && !lastF11) || (snapshot.IsKeyDown(Key.Alt) && enter && !lastEnter))
                 ToggleFullScreen();
             lastF11 = f11;
             lastEnter = enter;

@@ -1,0 +1,214 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using LoftPuzzle.Platform.Input;
+using Microsoft.Xna.Framework;
+
+namespace LoftPuzzle.Platform.Hosting;
+
+/// <summary>
+/// The window's mouse and keys as its own events tell them, watched as SDL queues them
+/// (SDL_AddEventWatch) while MonoGame pumps the frame's events: the cursor in window pixels, the left and
+/// right buttons, and the keys of <see cref="Key"/> (Alt included).
+/// <para>Why not MonoGame's <c>Mouse.GetState</c>: it asks for the desktop-wide pointer
+/// (SDL_GetGlobalMouseState), which SDL's X11 driver answers from a copy refreshed only when an XInput2 raw
+/// motion or button event arrives. While a button is held, the window's implicit pointer grab keeps those
+/// raw events from it, so the position froze at the press point until the release: no drag, swipe or
+/// slide ever moved. The window's own motion events keep coming during the grab (and outside the window,
+/// with SDL's mouse capture), so this reading follows the pointer through the whole press.</para>
+/// <para>Why events rather than a state read once a frame: a click or a key tap shorter than a frame
+/// (a press and a release pumped together) would be lost. A button or key pressed since the last
+/// <see cref="Read"/> counts as down for that one frame, at the position where it was pressed; its release
+/// shows in the next.</para>
+/// </summary>
+internal sealed class SdlWindowInput : IDisposable
+{
+    private const uint MouseMotion = 0x400;
+    private const uint MouseButtonDown = 0x401;
+    private const uint MouseButtonUp = 0x402;
+    private const uint KeyDown = 0x300;
+    private const uint KeyUp = 0x301;
+    private const byte LeftButtonId = 1;
+    private const byte RightButtonId = 3;
+
+    private static readonly string[] LibraryNames = { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib" };
+
+    // SDL key codes of the keys the game hears.
+    private static readonly (int Sym, Key Key)[] KeyCodes =
+    {
+        (27, Key.Escape), (0x40000050, Key.Left), (0x4000004F, Key.Right), (0x40000052, Key.Up), (0x40000051, Key.Down),
+        ('a', Key.A), ('d', Key.D), ('s', Key.S), (' ', Key.Space), (13, Key.Enter), (0x40000058, Key.Enter),
+        (0x4000003A, Key.F1), (0x40000044, Key.F11), (0x400000E2, Key.Alt), (0x400000E6, Key.Alt),
+    };
+
+    private readonly object gate = new();
+    private readonly nint library;
+    private readonly nint delEventWatch;
+    private GCHandle self;
+
+    private int x;
+    private int y;
+    private bool left;
+    private bool right;
+    private bool leftPressed;
+    private bool rightPressed;
+    private int pressX;
+    private int pressY;
+    private uint keys;
+    private uint keysPressed;
+
+    // Alt is two keys: it is down while either is.
+    private bool leftAlt;
+    private bool rightAlt;
+
+    private unsafe SdlWindowInput(nint library, nint addEventWatch, nint delEventWatch, nint getMouseState)
+    {
+        this.library = library;
+        this.delEventWatch = delEventWatch;
+        int mx, my;
+        ((delegate* unmanaged[Cdecl]<int*, int*, uint>)getMouseState)(&mx, &my);
+        x = mx;
+        y = my;
+        self = GCHandle.Alloc(this);
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)addEventWatch)(&Watch, GCHandle.ToIntPtr(self));
+    }
+
+    /// <summary>Starts watching the events of the SDL library MonoGame runs on; null when it cannot be found.</summary>
+    public static SdlWindowInput? Open()
+    {
+        foreach (var name in LibraryNames)
+        {
+            if (!NativeLibrary.TryLoad(name, typeof(Game).Assembly, null, out var lib))
+                continue;
+            if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add) && NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out var del)
+                && NativeLibrary.TryGetExport(lib, "SDL_GetMouseState", out var state))
+                return new SdlWindowInput(lib, add, del, state);
+            NativeLibrary.Free(lib);
+        }
+
+        return null;
+    }
+
+    /// <summary>Puts the cursor, the buttons and the keys seen since the last call into <paramref name="s"/>.</summary>
+    public void Read(ref DesktopInputSnapshot s)
+    {
+        lock (gate)
+        {
+            // A press released again within the frame is still a press, where it happened.
+            var clicked = (leftPressed && !left) || (rightPressed && !right);
+            s.MousePosition = clicked ? new System.Numerics.Vector2(pressX, pressY) : new System.Numerics.Vector2(x, y);
+            s.LeftButton = left || leftPressed;
+            s.RightButton = right || rightPressed;
+            leftPressed = rightPressed = false;
+            var down = keys | keysPressed;
+            keysPressed = 0;
+            foreach (var key in AllKeys)
+                s.SetKey(key, (down & (1u << (int)key)) != 0);
+        }
+    }
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    public void Dispose()
+    {
+        if (!self.IsAllocated)
+            return;
+        unsafe
+        {
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)delEventWatch)(&Watch, GCHandle.ToIntPtr(self));
+        }
+
+        self.Free();
+        NativeLibrary.Free(library);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe int Watch(nint userData, nint e)
+    {
+        try
+        {
+            if (GCHandle.FromIntPtr(userData).Target is SdlWindowInput input)
+                input.Take((byte*)e);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into SDL; a lost event is better than a torn-down process.
+        }
+
+        return 1;
+    }
+
+    // SDL_Event layouts: every event starts with its type (u32) and timestamp (u32). Mouse events go on
+    // with the window id (u32) and the mouse id (u32); motion has its button state (u32) and then x, y;
+    // a button event has the button (u8), its state, clicks and padding, and then x, y. Key events have
+    // the window id, state, repeat and two padding bytes, and the key symbol (scancode, then sym).
+    private unsafe void Take(byte* e)
+    {
+        var type = *(uint*)e;
+        lock (gate)
+        {
+            switch (type)
+            {
+                case MouseMotion:
+                    x = *(int*)(e + 20);
+                    y = *(int*)(e + 24);
+                    break;
+                case MouseButtonDown:
+                case MouseButtonUp:
+                {
+                    var button = e[16];
+                    var pressed = type == MouseButtonDown;
+                    x = *(int*)(e + 20);
+                    y = *(int*)(e + 24);
+                    if (button == LeftButtonId)
+                    {
+                        left = pressed;
+                        leftPressed |= pressed;
+                    }
+                    else if (button == RightButtonId)
+                    {
+                        right = pressed;
+                        rightPressed |= pressed;
+                    }
+
+                    if (pressed)
+                    {
+                        pressX = x;
+                        pressY = y;
+                    }
+
+                    break;
+                }
+
+                case KeyDown:
+                case KeyUp:
+                {
+                    if (e[13] != 0)
+                        break; // a held key's repeats
+                    var sym = *(int*)(e + 20);
+                    var pressed = type == KeyDown;
+                    foreach (var (code, key) in KeyCodes)
+                    {
+                        if (code != sym)
+                            continue;
+                        if (key == Key.Alt)
+                        {
+                            if (sym == 0x400000E2)
+                                leftAlt = pressed;
+                            else
+                                rightAlt = pressed;
+                            pressed = leftAlt || rightAlt;
+                        }
+
+                        var bit = 1u << (int)key;
+                        keys = pressed ? keys | bit : keys & ~bit;
+                        if (pressed)
+                            keysPressed |= bit;
+                        break;
+                    }
+
+                    break;
+                }
+            }
+        }
+    }
+}
