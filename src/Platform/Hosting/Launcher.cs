@@ -142,7 +142,7 @@ public static class Launcher
         PlayScriptRunner runner;
         try
         {
-            runner = new PlayScriptRunner(engine, script, stdout);
+            runner = new PlayScriptRunner(engine, script, stdout, stdin: Console.In);
         }
         catch (PlayScriptException e)
         {
@@ -193,7 +193,7 @@ public static class Launcher
         PlayScriptRunner runner;
         try
         {
-            runner = new PlayScriptRunner(engine, script, stdout, host.RequestScreenshot);
+            runner = new PlayScriptRunner(engine, script, stdout, host.RequestScreenshot, Console.In);
         }
         catch (PlayScriptException e)
         {

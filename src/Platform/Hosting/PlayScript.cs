@@ -29,6 +29,8 @@ public enum ScriptVerb
     Expect,
     Dump,
     Screenshot,
+    Locate,
+    Trace,
 }
 
 /// <summary>
@@ -76,6 +78,9 @@ public sealed class ScriptCommand
 
     /// <summary>Store presets: key and value as written (a whole number is stored as an int).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Pairs { get; init; } = Array.Empty<KeyValuePair<string, string>>();
+
+    /// <summary>The objects a <c>locate</c> names.</summary>
+    public IReadOnlyList<string> Names { get; init; } = Array.Empty<string>();
 }
 
 /// <summary>A line of a play script that cannot be run: its number and why.</summary>
@@ -249,7 +254,7 @@ public sealed class PlayScript
             case "until":
             {
                 if (args < 1)
-                    throw new PlayScriptException(line, "'until' takes win, fail or scene NAME, then optionally max SECONDS");
+                    throw new PlayScriptException(line, "'until' takes win, fail, stdin or scene NAME, then optionally max SECONDS");
                 var kind = w[1].ToLowerInvariant();
                 var at = 2;
                 var argument = "";
@@ -260,9 +265,9 @@ public sealed class PlayScript
                     argument = w[2];
                     at = 3;
                 }
-                else if (kind is not ("win" or "fail"))
+                else if (kind is not ("win" or "fail" or "stdin"))
                 {
-                    throw new PlayScriptException(line, $"'until {w[1]}': expected win, fail or scene NAME");
+                    throw new PlayScriptException(line, $"'until {w[1]}': expected win, fail, stdin or scene NAME");
                 }
 
                 var max = DefaultUntilMax;
@@ -362,6 +367,19 @@ public sealed class PlayScript
             case "dump":
                 Need(0, 0, "nothing");
                 return new ScriptCommand { Line = line, Verb = ScriptVerb.Dump, Text = text };
+
+            case "locate":
+                if (args < 1)
+                    throw new PlayScriptException(line, "'locate' takes one or more object names");
+                return new ScriptCommand { Line = line, Verb = ScriptVerb.Locate, Text = text, Names = w.Skip(1).ToList() };
+
+            case "trace":
+            {
+                var what = args == 1 ? w[1].ToLowerInvariant() : "";
+                if (what is not ("gestures" or "input"))
+                    throw new PlayScriptException(line, "'trace' takes gestures or input");
+                return new ScriptCommand { Line = line, Verb = ScriptVerb.Trace, Text = text, Word = what };
+            }
 
             case "screenshot":
                 Need(1, 1, "a file name");

@@ -37,6 +37,14 @@ public sealed class PlayScriptRunner : IDisposable
     private readonly TextWriter output;
     private readonly Action<string>? screenshot;
     private readonly Action<LogEvent> listener;
+    private readonly Action<object> gestureListener;
+    private readonly TextReader? stdin;
+    private int linesRead;
+    private int linesUsed;
+    private volatile bool stdinClosed;
+    private bool tracing;
+    private bool tracingInput;
+    private string lastInput = "";
     private IEnumerator<bool>? steps;
     private bool wonInScene;
     private bool failedInScene;
@@ -47,12 +55,14 @@ public sealed class PlayScriptRunner : IDisposable
     private IReadOnlyList<LogEvent> unheard = Array.Empty<LogEvent>();
 
     /// <param name="screenshot">Takes a screenshot into a file at the end of the next frame; null in a headless run.</param>
-    public PlayScriptRunner(Engine engine, PlayScript script, TextWriter output, Action<string>? screenshot = null)
+    /// <param name="stdin">Where <c>until stdin</c> waits for its lines (the process's standard input); read only when the script has one.</param>
+    public PlayScriptRunner(Engine engine, PlayScript script, TextWriter output, Action<string>? screenshot = null, TextReader? stdin = null)
     {
         this.engine = engine;
         this.script = script;
         this.output = output;
         this.screenshot = screenshot;
+        this.stdin = stdin;
         if (screenshot is null)
         {
             var shot = script.Commands.FirstOrDefault(c => c.Verb == ScriptVerb.Screenshot);
@@ -61,6 +71,7 @@ public sealed class PlayScriptRunner : IDisposable
         }
 
         listener = OnLogEvent;
+        gestureListener = OnGesture;
     }
 
     public bool Finished { get; private set; }
@@ -75,6 +86,8 @@ public sealed class PlayScriptRunner : IDisposable
         begun = true;
         unheard = engine.Log.TakeUnheard();
         engine.Log.AddListener(listener);
+        if (script.Commands.Any(c => c.Verb == ScriptVerb.Until && c.Word == "stdin"))
+            ListenToStdin();
         steps = Steps(defaultScene).GetEnumerator();
     }
 
@@ -83,6 +96,8 @@ public sealed class PlayScriptRunner : IDisposable
     {
         if (Finished || steps is null)
             return;
+        if (tracingInput)
+            TraceInput();
         try
         {
             if (!steps.MoveNext() && !Finished)
@@ -104,7 +119,43 @@ public sealed class PlayScriptRunner : IDisposable
         Finish(exitCode);
     }
 
-    public void Dispose() => engine.Log.RemoveListener(listener);
+    public void Dispose()
+    {
+        engine.Log.RemoveListener(listener);
+        if (tracing)
+            engine.Gestures.Recognized -= gestureListener;
+        tracing = false;
+    }
+
+    /// <summary>
+    /// Counts the lines that arrive on standard input, on a thread of its own (a read blocks): whoever drives
+    /// the game from outside, a tester at the terminal or a test moving the real mouse, says "go on" with one.
+    /// </summary>
+    private void ListenToStdin()
+    {
+        var reader = stdin ?? TextReader.Null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                while (reader.ReadLine() is not null)
+                    Interlocked.Increment(ref linesRead);
+            }
+            catch (IOException)
+            {
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+
+            stdinClosed = true;
+        })
+        {
+            IsBackground = true,
+            Name = "play script stdin",
+        };
+        thread.Start();
+    }
 
     private IEnumerable<bool> Steps(string defaultScene)
     {
@@ -175,12 +226,26 @@ public sealed class PlayScriptRunner : IDisposable
                 var from = Now;
                 while (!UntilHolds(c))
                 {
+                    if (c.Word == "stdin" && stdinClosed && Volatile.Read(ref linesRead) <= linesUsed)
+                    {
+                        Expectation(c, false, "standard input was closed");
+                        yield break;
+                    }
+
                     if (Now - from >= c.Seconds - 1e-4f)
                     {
                         Expectation(c, false, UntilState(c));
                         yield break;
                     }
 
+                    yield return true;
+                }
+
+                if (c.Word == "stdin")
+                {
+                    // What was sent to the window before the line (a real mouse's clicks) is pumped in the
+                    // coming frame and played in it: the script goes on after that frame.
+                    yield return true;
                     yield return true;
                 }
 
@@ -292,6 +357,26 @@ public sealed class PlayScriptRunner : IDisposable
 
             case ScriptVerb.Dump:
                 WriteDump(c.Line);
+                break;
+
+            case ScriptVerb.Locate:
+                foreach (var name in c.Names)
+                {
+                    var at = Locate(new ScriptTarget(name, default), c);
+                    Write("locate", ("line", c.Line), ("name", name), ("x", at.X), ("y", at.Y),
+                        ("screenWidth", input.ScreenWidth), ("screenHeight", input.ScreenHeight));
+                }
+
+                break;
+
+            case ScriptVerb.Trace when c.Word == "input":
+                tracingInput = true;
+                break;
+
+            case ScriptVerb.Trace:
+                if (!tracing)
+                    engine.Gestures.Recognized += gestureListener;
+                tracing = true;
                 break;
 
             case ScriptVerb.Screenshot:
@@ -410,11 +495,22 @@ public sealed class PlayScriptRunner : IDisposable
     {
         "win" => wonInScene,
         "fail" => failedInScene,
+        "stdin" => TakeStdinLine(),
         _ => engine.Scenes.ActiveName == c.Argument && engine.Scenes.PendingLoad is null,
     };
 
+    /// <summary>True, using it up, when a line has come on standard input that no <c>until stdin</c> has taken yet.</summary>
+    private bool TakeStdinLine()
+    {
+        if (Volatile.Read(ref linesRead) <= linesUsed)
+            return false;
+        linesUsed++;
+        return true;
+    }
+
     private string UntilState(ScriptCommand c) => c.Word switch
     {
+        "stdin" => $"no line on standard input after {c.Seconds} s",
         "scene" => $"scene is '{engine.Scenes.ActiveName}' after {c.Seconds} s",
         _ => $"no {c.Word} after {c.Seconds} s",
     };
@@ -538,6 +634,55 @@ public sealed class PlayScriptRunner : IDisposable
         });
         output.Flush();
         engine.Log.RemoveListener(listener);
+    }
+
+    /// <summary>
+    /// Once <c>trace input</c> has run: a line whenever what the game will read this frame changed from the
+    /// last, the fingers down, the keys held, the tilt (accelerometer x) and a shake waiting to be read.
+    /// </summary>
+    private void TraceInput()
+    {
+        var input = engine.Input;
+        var fingers = 0;
+        foreach (var t in input.Touches)
+        {
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                fingers++;
+        }
+
+        var keys = string.Join(' ', Enum.GetValues<Key>().Where(input.GetKey).Select(k => k.ToString().ToLowerInvariant()));
+        var tilt = MathF.Round(input.ShakePending ? input.Acceleration.X - GestureSettings.ShakeJolt.X : input.Acceleration.X, 3);
+        var state = string.Create(CultureInfo.InvariantCulture, $"{fingers}|{keys}|{tilt}|{input.ShakePending}");
+        if (state == lastInput)
+            return;
+        lastInput = state;
+        Write("input", ("fingers", fingers), ("keys", keys), ("tilt", tilt), ("shake", input.ShakePending));
+    }
+
+    /// <summary>One line a gesture the recognizer made, once <c>trace gestures</c> has run.</summary>
+    private void OnGesture(object record)
+    {
+        switch (record)
+        {
+            case TapGesture g:
+                Write("gesture", ("kind", "tap"), ("selection", g.Selection));
+                break;
+            case DragGesture g:
+                Write("gesture", ("kind", "drag"), ("phase", g.Phase.ToString()), ("position", g.Position), ("selection", g.Selection));
+                break;
+            case SwipeGesture g:
+                Write("gesture", ("kind", "swipe"), ("selection", g.StartSelection));
+                break;
+            case PinchGesture g:
+                Write("gesture", ("kind", "pinch"), ("phase", g.Phase.ToString()), ("delta", g.Delta));
+                break;
+            case FingerHoverGesture g:
+                Write("gesture", ("kind", "hover"), ("phase", g.Phase.ToString()), ("selection", g.Selection));
+                break;
+            case FingerMoveGesture g:
+                Write("gesture", ("kind", "move"), ("phase", g.Phase.ToString()), ("selection", g.Selection));
+                break;
+        }
     }
 
     private void Write(string name, params (string Key, object? Value)[] fields)

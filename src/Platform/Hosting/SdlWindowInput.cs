@@ -22,43 +22,12 @@ namespace LoftPuzzle.Platform.Hosting;
 /// </summary>
 internal sealed class SdlWindowInput : IDisposable
 {
-    private const uint MouseMotion = 0x400;
-    private const uint MouseButtonDown = 0x401;
-    private const uint MouseButtonUp = 0x402;
-    private const uint KeyDown = 0x300;
-    private const uint KeyUp = 0x301;
-    private const byte LeftButtonId = 1;
-    private const byte RightButtonId = 3;
-
     private static readonly string[] LibraryNames = { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib" };
 
-    // SDL key codes of the keys the game hears.
-    private static readonly (int Sym, Key Key)[] KeyCodes =
-    {
-        (27, Key.Escape), (0x40000050, Key.Left), (0x4000004F, Key.Right), (0x40000052, Key.Up), (0x40000051, Key.Down),
-        ('a', Key.A), ('d', Key.D), ('s', Key.S), (' ', Key.Space), (13, Key.Enter), (0x40000058, Key.Enter),
-        (0x4000003A, Key.F1), (0x40000044, Key.F11), (0x400000E2, Key.Alt), (0x400000E6, Key.Alt),
-    };
-
-    private readonly object gate = new();
     private readonly nint library;
     private readonly nint delEventWatch;
+    private readonly SdlInputEvents events = new();
     private GCHandle self;
-
-    private int x;
-    private int y;
-    private bool left;
-    private bool right;
-    private bool leftPressed;
-    private bool rightPressed;
-    private int pressX;
-    private int pressY;
-    private uint keys;
-    private uint keysPressed;
-
-    // Alt is two keys: it is down while either is.
-    private bool leftAlt;
-    private bool rightAlt;
 
     private unsafe SdlWindowInput(nint library, nint addEventWatch, nint delEventWatch, nint getMouseState)
     {
@@ -66,8 +35,7 @@ internal sealed class SdlWindowInput : IDisposable
         this.delEventWatch = delEventWatch;
         int mx, my;
         ((delegate* unmanaged[Cdecl]<int*, int*, uint>)getMouseState)(&mx, &my);
-        x = mx;
-        y = my;
+        events.SetCursor(mx, my);
         self = GCHandle.Alloc(this);
         ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)addEventWatch)(&Watch, GCHandle.ToIntPtr(self));
     }
@@ -89,24 +57,7 @@ internal sealed class SdlWindowInput : IDisposable
     }
 
     /// <summary>Puts the cursor, the buttons and the keys seen since the last call into <paramref name="s"/>.</summary>
-    public void Read(ref DesktopInputSnapshot s)
-    {
-        lock (gate)
-        {
-            // A press released again within the frame is still a press, where it happened.
-            var clicked = (leftPressed && !left) || (rightPressed && !right);
-            s.MousePosition = clicked ? new System.Numerics.Vector2(pressX, pressY) : new System.Numerics.Vector2(x, y);
-            s.LeftButton = left || leftPressed;
-            s.RightButton = right || rightPressed;
-            leftPressed = rightPressed = false;
-            var down = keys | keysPressed;
-            keysPressed = 0;
-            foreach (var key in AllKeys)
-                s.SetKey(key, (down & (1u << (int)key)) != 0);
-        }
-    }
-
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    public void Read(ref DesktopInputSnapshot s) => events.Read(ref s);
 
     public void Dispose()
     {
@@ -126,8 +77,9 @@ internal sealed class SdlWindowInput : IDisposable
     {
         try
         {
+            // An SDL_Event is 56 bytes; the fields read here lie in its first 28.
             if (GCHandle.FromIntPtr(userData).Target is SdlWindowInput input)
-                input.Take((byte*)e);
+                input.events.Take(new ReadOnlySpan<byte>((void*)e, SdlInputEvents.EventSize));
         }
         catch (Exception)
         {
@@ -136,79 +88,146 @@ internal sealed class SdlWindowInput : IDisposable
 
         return 1;
     }
+}
 
-    // SDL_Event layouts: every event starts with its type (u32) and timestamp (u32). Mouse events go on
-    // with the window id (u32) and the mouse id (u32); motion has its button state (u32) and then x, y;
-    // a button event has the button (u8), its state, clicks and padding, and then x, y. Key events have
-    // the window id, state, repeat and two padding bytes, and the key symbol (scancode, then sym).
-    private unsafe void Take(byte* e)
+/// <summary>
+/// The mouse and key state built from SDL's events one by one (<see cref="Take"/>), read once a frame
+/// (<see cref="Read"/>). A button or key pressed since the last read is down in that read even when it
+/// was released again before it, at the position where it went down; the release shows in the next read.
+/// </summary>
+internal sealed class SdlInputEvents
+{
+    public const int EventSize = 56;
+
+    public const uint MouseMotion = 0x400;
+    public const uint MouseButtonDown = 0x401;
+    public const uint MouseButtonUp = 0x402;
+    public const uint KeyDown = 0x300;
+    public const uint KeyUp = 0x301;
+    public const byte LeftButton = 1;
+    public const byte RightButton = 3;
+    public const int LeftAltSym = 0x400000E2;
+    public const int RightAltSym = 0x400000E6;
+
+    // SDL key codes of the keys the game hears.
+    internal static readonly (int Sym, Key Key)[] KeyCodes =
     {
-        var type = *(uint*)e;
+        (27, Key.Escape), (0x40000050, Key.Left), (0x4000004F, Key.Right), (0x40000052, Key.Up), (0x40000051, Key.Down),
+        ('a', Key.A), ('d', Key.D), ('s', Key.S), (' ', Key.Space), (13, Key.Enter), (0x40000058, Key.Enter),
+        (0x4000003A, Key.F1), (0x40000044, Key.F11), (LeftAltSym, Key.Alt), (RightAltSym, Key.Alt),
+    };
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    // SDL may queue events from another thread (a device arriving): the watch and the frame's read take turns.
+    private readonly object gate = new();
+    private int x;
+    private int y;
+    private bool left;
+    private bool right;
+    private bool leftPressed;
+    private bool rightPressed;
+    private int pressX;
+    private int pressY;
+    private uint keys;
+    private uint keysPressed;
+
+    // Alt is two keys: it is down while either is.
+    private bool leftAlt;
+    private bool rightAlt;
+
+    public void SetCursor(int cursorX, int cursorY)
+    {
+        lock (gate)
+            (x, y) = (cursorX, cursorY);
+    }
+
+    public void Read(ref DesktopInputSnapshot s)
+    {
+        lock (gate)
+        {
+            // A press released again within the frame is still a press, where it happened.
+            var clicked = (leftPressed && !left) || (rightPressed && !right);
+            s.MousePosition = clicked ? new System.Numerics.Vector2(pressX, pressY) : new System.Numerics.Vector2(x, y);
+            s.LeftButton = left || leftPressed;
+            s.RightButton = right || rightPressed;
+            leftPressed = rightPressed = false;
+            var down = keys | keysPressed;
+            keysPressed = 0;
+            foreach (var key in AllKeys)
+                s.SetKey(key, (down & (1u << (int)key)) != 0);
+        }
+    }
+
+    /// <summary>
+    /// One SDL_Event. Every event starts with its type (u32) and timestamp (u32). Mouse events go on with the
+    /// window id (u32) and the mouse id (u32); motion then has its button state (u32) and x, y (s32); a
+    /// button event has the button (u8), its state, clicks and padding, then x, y. A key event has the window
+    /// id, state and repeat (u8 each) and two padding bytes, then the key's scancode and symbol (s32 each).
+    /// </summary>
+    public void Take(ReadOnlySpan<byte> e)
+    {
+        var type = BitConverter.ToUInt32(e);
         lock (gate)
         {
             switch (type)
             {
                 case MouseMotion:
-                    x = *(int*)(e + 20);
-                    y = *(int*)(e + 24);
+                    x = BitConverter.ToInt32(e[20..]);
+                    y = BitConverter.ToInt32(e[24..]);
                     break;
                 case MouseButtonDown:
                 case MouseButtonUp:
                 {
                     var button = e[16];
                     var pressed = type == MouseButtonDown;
-                    x = *(int*)(e + 20);
-                    y = *(int*)(e + 24);
-                    if (button == LeftButtonId)
+                    x = BitConverter.ToInt32(e[20..]);
+                    y = BitConverter.ToInt32(e[24..]);
+                    if (button == LeftButton)
                     {
                         left = pressed;
                         leftPressed |= pressed;
                     }
-                    else if (button == RightButtonId)
+                    else if (button == RightButton)
                     {
                         right = pressed;
                         rightPressed |= pressed;
                     }
 
                     if (pressed)
-                    {
-                        pressX = x;
-                        pressY = y;
-                    }
-
+                        (pressX, pressY) = (x, y);
                     break;
                 }
 
                 case KeyDown:
                 case KeyUp:
-                {
-                    if (e[13] != 0)
-                        break; // a held key's repeats
-                    var sym = *(int*)(e + 20);
-                    var pressed = type == KeyDown;
-                    foreach (var (code, key) in KeyCodes)
-                    {
-                        if (code != sym)
-                            continue;
-                        if (key == Key.Alt)
-                        {
-                            if (sym == 0x400000E2)
-                                leftAlt = pressed;
-                            else
-                                rightAlt = pressed;
-                            pressed = leftAlt || rightAlt;
-                        }
-
-                        var bit = 1u << (int)key;
-                        keys = pressed ? keys | bit : keys & ~bit;
-                        if (pressed)
-                            keysPressed |= bit;
-                        break;
-                    }
-
+                    if (e[13] == 0)
+                        TakeKey(BitConverter.ToInt32(e[20..]), type == KeyDown); // not a held key's repeat
                     break;
-                }
             }
+        }
+    }
+
+    private void TakeKey(int sym, bool pressed)
+    {
+        foreach (var (code, key) in KeyCodes)
+        {
+            if (code != sym)
+                continue;
+            if (key == Key.Alt)
+            {
+                if (sym == LeftAltSym)
+                    leftAlt = pressed;
+                else
+                    rightAlt = pressed;
+                pressed = leftAlt || rightAlt;
+            }
+
+            var bit = 1u << (int)key;
+            keys = pressed ? keys | bit : keys & ~bit;
+            if (pressed)
+                keysPressed |= bit;
+            return;
         }
     }
 }

@@ -72,6 +72,12 @@ public sealed class GestureRecognizer
         }
     }
 
+    /// <summary>
+    /// Raised with every record right after its receiver has heard it, for tools that watch what the player's
+    /// fingers made (the play script's gesture trace). The record is the reused one: read it during the call.
+    /// </summary>
+    public event Action<object>? Recognized;
+
     /// <summary>Replaces the ray through the main camera as the way a screen point selects an object (tests).</summary>
     internal Func<Vector2, SceneObject?>? SelectOverride { get; set; }
 
@@ -479,6 +485,7 @@ public sealed class GestureRecognizer
         if (target.IsDestroyed)
             return;
         target.GameObject.SendMessage(message, record);
+        Recognized?.Invoke(record);
     }
 
     private sealed class FingerTrack

@@ -183,6 +183,9 @@ public sealed class InputState
     /// <summary>Sets the accelerometer reading (g) that holds until the next call.</summary>
     public void SetAcceleration(Vector3 g) => acceleration = g;
 
+    /// <summary>A shake is waiting for the next fixed step to read it.</summary>
+    public bool ShakePending => joltArmed;
+
     /// <summary>
     /// The device is shaken once: the accelerometer carries <see cref="GestureSettings.ShakeJolt"/> until
     /// exactly one fixed step has run with it, which a shake detector sees as one shake. A shake that no fixed

@@ -135,9 +135,9 @@ internal sealed class ScriptedGame
     public JsonElement End => Lines[^1];
 
     /// <summary>Plays the script to its end (at most ten minutes of frames) and returns its exit code.</summary>
-    public int Play(string script, string firstScene = "room")
+    public int Play(string script, string firstScene = "room", TextReader? stdin = null)
     {
-        using var runner = new PlayScriptRunner(Engine, PlayScript.Parse(script), Output);
+        using var runner = new PlayScriptRunner(Engine, PlayScript.Parse(script), Output, stdin: stdin);
         runner.Begin(firstScene);
         Host.BeforeFrame += () =>
         {

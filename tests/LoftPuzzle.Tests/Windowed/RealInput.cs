@@ -1,0 +1,464 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using LoftPuzzle.Testing;
+using StbImageSharp;
+
+namespace LoftPuzzle.Tests.Windowed;
+
+/// <summary>
+/// The built game in a window on an X screen of its own, played with the real X pointer and keyboard
+/// (xdotool, through XTest), the way a player's mouse and keys reach it. A play script runs alongside for
+/// what a script does well: <c>store</c> presets, <c>start</c>, <c>expect</c> lines, <c>screenshot</c>, and
+/// three lines meant for this driver:
+/// <list type="bullet">
+/// <item><c>locate NAME...</c> prints where the objects are; <see cref="Locate"/> reads it as window pixels;</item>
+/// <item><c>until stdin [max S]</c> waits until <see cref="Go"/> says the mouse work is done;</item>
+/// <item><c>trace gestures</c> prints every gesture the level hears; <see cref="Gestures"/> reads them.</item>
+/// </list>
+/// A typical run:
+/// <code>
+/// using var game = RealInput.Start("""
+///     store consent=1
+///     start level3
+///     wait 1
+///     locate steelstick trapoff
+///     until stdin max 30
+///     until win max 5
+///     """);
+/// game.Drag(game.Locate("steelstick"), game.Locate("trapoff"));
+/// game.Go();
+/// var run = game.Finish();
+/// </code>
+/// Window pixels have their origin at the top left of the game window, y down (X's own); the script's
+/// pixels start at the bottom left. <see cref="WorldToWindow(Vector2)"/> maps a world point with a level's
+/// default camera (orthographic, half-height 5, centred on x 0). Each run starts its own Xvfb, which picks
+/// a free display by itself, so runs side by side on one machine never share a screen; the settings store
+/// is a folder of the run's own that begins empty. Screenshots go to a temporary folder, or to
+/// LOFTPUZZLE_SHOTS/NAME when that names a folder to keep them in. Needs Xvfb and xdotool (./test.sh
+/// installs them), and ImageMagick's import for <see cref="ScreenShot"/>.
+/// </summary>
+internal sealed class RealInput : IDisposable
+{
+    private const int StartSeconds = 90;
+
+    private readonly string work = Directory.CreateTempSubdirectory("loftpuzzle-real-").FullName;
+    private readonly List<JsonElement> lines = new();
+    private readonly System.Text.StringBuilder stdout = new();
+    private readonly System.Text.StringBuilder stderr = new();
+    private readonly Process xvfb;
+    private Process? game;
+    private int cursor;
+    private int lastX;
+    private int lastY;
+
+    private RealInput(string name, int width, int height)
+    {
+        Width = width;
+        Height = height;
+        var keep = Environment.GetEnvironmentVariable("LOFTPUZZLE_SHOTS");
+        Shots = !string.IsNullOrEmpty(keep) ? Path.Combine(Path.GetFullPath(keep!), name) : Path.Combine(work, "shots");
+        Directory.CreateDirectory(Shots);
+        StoreDirectory = Path.Combine(work, "store");
+
+        // -displayfd: Xvfb takes the first display nobody holds and says which once it is ready.
+        var info = new ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
+            info.ArgumentList.Add(a);
+        xvfb = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var number = xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            Dispose();
+            Assert.Fail("Xvfb did not say which display it took (is Xvfb installed? ./test.sh installs it)");
+        }
+
+        Display = ":" + number.Result!.Trim();
+    }
+
+    /// <summary>The X display the game is on (":N").</summary>
+    public string Display { get; }
+
+    /// <summary>The X screen's size, in pixels.</summary>
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The game window's X id.</summary>
+    public string Window { get; private set; } = "";
+
+    public string Shots { get; }
+
+    public string StoreDirectory { get; }
+
+    /// <summary>
+    /// Starts the game on <paramref name="script"/> in a window on a screen of <paramref name="width"/> by
+    /// <paramref name="height"/>, waits for its first scene, and puts the pointer in the middle of the window
+    /// with the keyboard focus on it.
+    /// </summary>
+    public static RealInput Start(string script, int width = 1280, int height = 720, string language = "en", string name = "real-input")
+    {
+        var run = new RealInput(name, width, height);
+        try
+        {
+            run.Launch(script, language);
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+
+        return run;
+    }
+
+    /// <summary>The path of the screenshot <paramref name="name"/>, quoted for a script line.</summary>
+    public string Shot(string name) => $"\"{PathOf(name)}\"";
+
+    public ImageResult Picture(string name) => Screenshots.Load(PathOf(name));
+
+    // ---- where things are ----
+
+    /// <summary>
+    /// The next <c>locate</c> line for <paramref name="name"/> the script printed, as window pixels. Lines are
+    /// taken in the order printed (by this, <see cref="WaitFor(string, double)"/> and <see cref="Go"/>): read
+    /// each locate before the script goes past it.
+    /// </summary>
+    public (int X, int Y) Locate(string name, double seconds = 30)
+    {
+        var line = Next(l => Event(l) == "locate" && l.GetProperty("name").GetString() == name, seconds, $"a 'locate' of {name}");
+        var x = line.GetProperty("x").GetSingle();
+        var y = line.GetProperty("y").GetSingle();
+        var h = line.GetProperty("screenHeight").GetSingle();
+        return ((int)MathF.Round(x), (int)MathF.Round(h - y));
+    }
+
+    /// <summary>A world point as the level's default camera shows it in a window of the given size (top-left origin).</summary>
+    public static (int X, int Y) WorldToWindow(Vector2 world, int windowWidth, int windowHeight)
+    {
+        var perUnit = windowHeight / 10f;
+        return ((int)MathF.Round(windowWidth / 2f + world.X * perUnit), (int)MathF.Round(windowHeight / 2f - world.Y * perUnit));
+    }
+
+    /// <summary>A world point in the game window as it is now, through the default camera.</summary>
+    public (int X, int Y) WorldToWindow(Vector2 world)
+    {
+        var (_, _, w, h) = WindowGeometry();
+        return WorldToWindow(world, w, h);
+    }
+
+    /// <summary>Where the game window is on the X screen and its inner size.</summary>
+    public (int X, int Y, int Width, int Height) WindowGeometry()
+    {
+        var shell = Xdotool("getwindowgeometry", "--shell", Window);
+        int Value(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    // ---- the mouse ----
+
+    /// <summary>Moves the pointer to a window pixel.</summary>
+    public void MoveTo((int X, int Y) at)
+    {
+        Xdotool("mousemove", "--window", Window, Num(at.X), Num(at.Y));
+        (lastX, lastY) = at;
+    }
+
+    /// <summary>Moves the pointer from where it is to <paramref name="to"/> in <paramref name="steps"/> even steps over <paramref name="seconds"/>.</summary>
+    public void MoveInSteps((int X, int Y) to, int steps = 12, double seconds = 0.6)
+    {
+        var args = new List<string>();
+        var pause = (seconds / Math.Max(1, steps)).ToString("0.###", CultureInfo.InvariantCulture);
+        var (fromX, fromY) = (lastX, lastY);
+        for (var i = 1; i <= steps; i++)
+        {
+            var x = fromX + (to.X - fromX) * i / steps;
+            var y = fromY + (to.Y - fromY) * i / steps;
+            args.AddRange(new[] { "mousemove", "--window", Window, Num(x), Num(y), "sleep", pause });
+        }
+
+        Xdotool(args.ToArray());
+        (lastX, lastY) = to;
+    }
+
+    /// <summary>Presses a mouse button (1 left, 3 right) where the pointer is and keeps it down.</summary>
+    public void Press(int button = 1) => Xdotool("mousedown", Num(button));
+
+    public void Release(int button = 1) => Xdotool("mouseup", Num(button));
+
+    /// <summary>Moves to <paramref name="at"/>, lets the game see the pointer there, and clicks.</summary>
+    public void Click((int X, int Y) at, int button = 1)
+    {
+        MoveTo(at);
+        Pause(0.1);
+        Xdotool("click", Num(button));
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in steps over <paramref name="seconds"/>, rests there, releases.</summary>
+    public void Drag((int X, int Y) from, (int X, int Y) to, double seconds = 0.8, int steps = 16, int button = 1)
+    {
+        MoveTo(from);
+        Pause(0.1);
+        Press(button);
+        Pause(0.1);
+        MoveInSteps(to, steps, seconds);
+        Pause(0.15);
+        Release(button);
+    }
+
+    /// <summary>Presses at <paramref name="at"/> and keeps the pointer still for <paramref name="seconds"/>, then releases.</summary>
+    public void Hold((int X, int Y) at, double seconds, int button = 1)
+    {
+        MoveTo(at);
+        Pause(0.1);
+        Press(button);
+        Pause(seconds);
+        Release(button);
+    }
+
+    /// <summary>Turns the wheel: positive notches up (away from the player), negative down.</summary>
+    public void Wheel(int notches)
+    {
+        var args = new List<string>();
+        for (var i = 0; i < Math.Abs(notches); i++)
+            args.AddRange(new[] { "click", notches > 0 ? "4" : "5", "sleep", "0.05" });
+        if (args.Count > 0)
+            Xdotool(args.ToArray());
+    }
+
+    // ---- the keyboard (X key names: Escape, F1, F11, Left, Right, Alt_L, Return, s) ----
+
+    public void KeyDown(string key) => Xdotool("keydown", key);
+
+    public void KeyUp(string key) => Xdotool("keyup", key);
+
+    /// <summary>A key pressed and released.</summary>
+    public void Key(string key) => Xdotool("key", key);
+
+    /// <summary>Holds <paramref name="key"/> down for <paramref name="seconds"/>.</summary>
+    public void HoldKey(string key, double seconds)
+    {
+        KeyDown(key);
+        Pause(seconds);
+        KeyUp(key);
+    }
+
+    public static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+
+    // ---- the script ----
+
+    /// <summary>
+    /// Lets the script's next <c>until stdin</c> go on, and waits until it has: by then the game has played
+    /// every click, move and key sent before, and printed what they made.
+    /// </summary>
+    public void Go(double seconds = 30)
+    {
+        game!.StandardInput.WriteLine("go");
+        game.StandardInput.Flush();
+        Next(l => Event(l) == "until" && l.GetProperty("what").GetString()!.StartsWith("until stdin", StringComparison.Ordinal), seconds, "the script going on after 'until stdin'");
+    }
+
+    /// <summary>The next line (after the last one taken by this method, <see cref="Locate"/> or <see cref="WaitFor"/>) with the event <paramref name="name"/>.</summary>
+    public JsonElement WaitFor(string name, double seconds = 30) => Next(l => Event(l) == name, seconds, $"a '{name}' line");
+
+    /// <summary>The next line that <paramref name="match"/> accepts.</summary>
+    public JsonElement WaitFor(Func<JsonElement, bool> match, double seconds = 30, string what = "the line waited for") => Next(match, seconds, what);
+
+    /// <summary>Every line the game has printed so far.</summary>
+    public IReadOnlyList<JsonElement> Lines
+    {
+        get
+        {
+            lock (lines)
+                return lines.ToList();
+        }
+    }
+
+    /// <summary>The gestures printed so far (after <c>trace gestures</c>), as "kind phase selection", e.g. "drag Started gameContainer/bread".</summary>
+    public IReadOnlyList<string> Gestures() => Lines.Where(l => Event(l) == "gesture").Select(l =>
+    {
+        var parts = new List<string> { l.GetProperty("kind").GetString()! };
+        if (l.TryGetProperty("phase", out var phase))
+            parts.Add(phase.GetString()!);
+        if (l.TryGetProperty("selection", out var selection) && selection.ValueKind == JsonValueKind.String)
+            parts.Add(selection.GetString()!);
+        return string.Join(' ', parts);
+    }).ToList();
+
+    /// <summary>Waits for the game to end its script and close; its exit code must be <paramref name="exit"/>.</summary>
+    public ScriptRun Finish(int exit = 0, double seconds = 60)
+    {
+        if (!game!.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not end its script within {seconds} s\n{Output}");
+        }
+
+        game.WaitForExit();
+        string text;
+        lock (lines)
+            text = stdout.ToString();
+        var run = ScriptRun.Parse(game.ExitCode, text);
+        Assert.True(game.ExitCode == exit, $"exit {game.ExitCode}, not {exit}\n{Output}");
+        return run;
+    }
+
+    /// <summary>What the game printed (and its errors), for a failure's message.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (lines)
+                return stdout + "\n" + stderr;
+        }
+    }
+
+    // ---- pictures of the whole X screen ----
+
+    /// <summary>A PNG of the whole X screen as it is now (window borders and all), in the shots folder.</summary>
+    public ImageResult ScreenShot(string name)
+    {
+        var path = PathOf(name);
+        var info = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-display", Display, "-window", "root", path })
+            info.ArgumentList.Add(a);
+        var (exit, _, err) = Xvfb.RunChild(info);
+        Assert.True(exit == 0, $"import failed: {err}");
+        return Screenshots.Load(path);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in new[] { game, xvfb })
+        {
+            try
+            {
+                if (p is not null && !p.HasExited)
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(10_000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+
+            p?.Dispose();
+        }
+
+        try
+        {
+            Directory.Delete(work, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Launch(string script, string language)
+    {
+        var file = Path.Combine(work, "play.txt");
+        File.WriteAllText(file, script);
+        var info = Xvfb.Dotnet(Path.Combine(AppContext.BaseDirectory, "LoftPuzzle.dll"),
+            "--script", file, "--store-dir", StoreDirectory, "--seed", "1", "--lang", language);
+        info.RedirectStandardInput = true;
+        info.Environment["DISPLAY"] = Display;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        game = Process.Start(info)!;
+        game.OutputDataReceived += (_, e) => Take(e.Data, stdout, true);
+        game.ErrorDataReceived += (_, e) => Take(e.Data, stderr, false);
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+
+        // The first scene loads once the window and its device are up.
+        WaitFor(l => Event(l) == "scene", StartSeconds, "the first scene");
+        // The window is mapped a moment after: only then can it take the focus.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        string[] found;
+        while ((found = TryXdotool("search", "--onlyvisible", "--name", "^LoftPuzzle$").Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)).Length == 0)
+        {
+            Assert.True(DateTime.UtcNow < until, "no game window on the screen\n" + Output);
+            Pause(0.1);
+        }
+
+        Window = found[0].Trim();
+        Xdotool("windowfocus", Window);
+        var (_, _, w, h) = WindowGeometry();
+        MoveTo((w / 2, h / 2));
+    }
+
+    private void Take(string? data, System.Text.StringBuilder into, bool json)
+    {
+        if (data is null)
+            return;
+        lock (lines)
+        {
+            into.AppendLine(data);
+            if (json && data.StartsWith('{'))
+            {
+                try
+                {
+                    lines.Add(JsonDocument.Parse(data).RootElement.Clone());
+                }
+                catch (JsonException)
+                {
+                }
+            }
+
+            Monitor.PulseAll(lines);
+        }
+    }
+
+    private JsonElement Next(Func<JsonElement, bool> match, double seconds, string what)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        lock (lines)
+        {
+            while (true)
+            {
+                for (var i = cursor; i < lines.Count; i++)
+                {
+                    if (!match(lines[i]))
+                        continue;
+                    cursor = i + 1;
+                    return lines[i];
+                }
+
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || (game is not null && game.HasExited && !Monitor.Wait(lines, 200)))
+                    Assert.Fail($"no {what} within {seconds} s\n{stdout}\n{stderr}");
+                Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
+            }
+        }
+    }
+
+    private static string Event(JsonElement line) => line.TryGetProperty("event", out var e) ? e.GetString() ?? "" : "";
+
+    private string Xdotool(params string[] args)
+    {
+        var (exit, output, err) = TryXdotool(args);
+        Assert.True(exit == 0, $"xdotool {string.Join(' ', args)} failed ({exit}): {err}");
+        return output;
+    }
+
+    private (int Exit, string Output, string Error) TryXdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        return Xvfb.RunChild(info);
+    }
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private string PathOf(string name) => Path.Combine(Shots, name + ".png");
+}
