@@ -224,6 +224,9 @@ public sealed class PlayScriptRunner : IDisposable
             case ScriptVerb.Until:
             {
                 var from = Now;
+                // Standard input is written in real time: its wait is measured on the wall clock, also in a
+                // headless run whose clock runs ahead.
+                var wall = System.Diagnostics.Stopwatch.StartNew();
                 while (!UntilHolds(c))
                 {
                     if (c.Word == "stdin" && stdinClosed && Volatile.Read(ref linesRead) <= linesUsed)
@@ -232,7 +235,8 @@ public sealed class PlayScriptRunner : IDisposable
                         yield break;
                     }
 
-                    if (Now - from >= c.Seconds - 1e-4f)
+                    var waited = c.Word == "stdin" ? (float)wall.Elapsed.TotalSeconds : Now - from;
+                    if (waited >= c.Seconds - 1e-4f)
                     {
                         Expectation(c, false, UntilState(c));
                         yield break;
