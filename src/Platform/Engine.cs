@@ -124,6 +124,15 @@ public sealed class Engine
     /// <summary>The camera that draws the world and turns screen points into rays (the scene's "Main Camera").</summary>
     public Camera? MainCamera { get; internal set; }
 
+    /// <summary>Set by <see cref="Quit"/>: the run ends after the frame with this exit code, and the message says why.</summary>
+    public (int ExitCode, string Message)? QuitRequest { get; private set; }
+
+    /// <summary>
+    /// Ends the run after this frame: the host stops with <paramref name="exitCode"/> and the message is printed
+    /// (the game has nowhere left to go, such as a splash whose next scene is broken). The first call wins.
+    /// </summary>
+    public void Quit(int exitCode, string message) => QuitRequest ??= (exitCode, message);
+
     /// <summary>Raised once per frame after the end of frame (step 8), before the host renders.</summary>
     public event Action? FrameEnded;
 

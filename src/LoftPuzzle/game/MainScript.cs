@@ -485,5 +485,5 @@ internal sealed class MainScript : Component
 
     public void fadeOutOver() => mask?.GameObject.SetActive(false);
 
-    public void fadeInOver(string sceneName) => Engine.Scenes.LoadScene(sceneName);
+    public void fadeInOver(string sceneName) => ScreenFade.Leave(this, mask, sceneName, ignoreTimeScale: true);
 }

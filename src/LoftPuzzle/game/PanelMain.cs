@@ -154,7 +154,7 @@ internal sealed class PanelMain : Component
 
     public void fadeOutOver() => mask?.GameObject.SetActive(false);
 
-    public void fadeInOver(string sceneName) => Engine.Scenes.LoadScene(sceneName);
+    public void fadeInOver(string sceneName) => ScreenFade.Leave(this, mask, sceneName, ignoreTimeScale: false);
 }
 
 /// <summary>The main menu's shop: it shows the balance whenever it opens and closes with its button.</summary>

@@ -31,6 +31,27 @@ internal static class ScreenFade
         Run(controller, mask, 0, 1, ignoreTimeScale, "fadeInOver", sceneName);
     }
 
+    /// <summary>
+    /// Asks for the scene a fade led to. When it is refused (there is no such scene, or its file is damaged)
+    /// the player stays: the curtain opens again from where it stands and the screen's buttons work again.
+    /// </summary>
+    public static void Leave(Component controller, Mask? mask, string sceneName, bool ignoreTimeScale)
+    {
+        controller.Engine.Scenes.LoadScene(sceneName, _ =>
+        {
+            if (controller.IsDestroyed || mask is null || mask.IsDestroyed)
+                return;
+            var alpha = mask.Color.A;
+            if (alpha <= 0f)
+            {
+                mask.GameObject.SetActive(false);
+                return;
+            }
+
+            Run(controller, mask, alpha, 0, ignoreTimeScale, "fadeOutOver", null);
+        });
+    }
+
     /// <summary>Black with the given alpha: every step of a fade.</summary>
     public static Color Black(float alpha) => new(0, 0, 0, alpha);
 

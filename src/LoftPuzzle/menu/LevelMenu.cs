@@ -213,7 +213,7 @@ internal sealed partial class LevelMenu : Component
         ScreenFade.Close(this, mask, sceneName, ignoreTimeScale: true);
     }
 
-    public void fadeInOver(string sceneName) => Engine.Scenes.LoadScene(sceneName);
+    public void fadeInOver(string sceneName) => ScreenFade.Leave(this, mask, sceneName, ignoreTimeScale: true);
 
     public void fadeOutOver() => mask?.GameObject.SetActive(false);
 

@@ -44,8 +44,12 @@ internal sealed class Localization : Singleton<Localization>
             var text = (readText ?? GameRuntime.Engine.Resources.ReadText)(resource);
             if (text is null)
                 log.Error($"text table '{resource}' is missing; its texts show as their keys");
-            var table = TextTable.Parse(text ?? "", (key, line) =>
-                log.Warning($"text table '{resource}', line {line}: the key '{key}' was already given; the first value is kept"));
+            var file = GameRuntime.Engine.Resources.FindFile(resource) ?? resource;
+            var table = TextTable.Parse(
+                text ?? "",
+                (key, line) => log.Warning($"text table {file}, line {line}: the key '{key}' was already given; the first value is kept"),
+                (line, words) => log.Warning($"text table {file}, line {line}: \"{Shorten(words)}\" is neither a text (key = text) nor a comment, so it gives no text; "
+                    + "a text that goes on over two lines breaks with \\n, not a real line break"));
             if (!data.TryAdd(name, table))
                 log.Error($"two text tables are named '{name}'; the first is kept");
         }
@@ -68,6 +72,8 @@ internal sealed class Localization : Singleton<Localization>
             SetLanguage(0);
         return CurrentData is not null && CurrentData.TryGetValue(key, out var value) ? value : key;
     }
+
+    private static string Shorten(string words) => words.Length <= 60 ? words : words[..57] + "...";
 
     /// <summary>"text/en.txt" is the table "en".</summary>
     internal static string TableName(string resource)

@@ -28,6 +28,9 @@ public sealed class DesktopHost
     /// <summary>The exit code when the host itself failed while running (the game's own handlers never end it).</summary>
     public const int FailureExitCode = 4;
 
+    /// <summary>The exit code when a file the game cannot do without is damaged (<see cref="GameFileException"/>): the game broke, not the display.</summary>
+    public const int BrokenFileExitCode = 1;
+
     public const string Title = "LoftPuzzle";
 
     private readonly Queue<string> screenshots = new();
@@ -124,6 +127,11 @@ public sealed class DesktopHost
         {
             using (game)
                 game.Run();
+        }
+        catch (GameFileException e)
+        {
+            Console.Error.WriteLine($"LoftPuzzle cannot go on: {e.Message}");
+            return BrokenFileExitCode;
         }
         catch (Exception e)
         {
@@ -269,6 +277,8 @@ public sealed class DesktopHost
                 return;
             Engine.RunFrame(deltaSeconds);
             host.Frames++;
+            if (Engine.QuitRequest is { } quit)
+                host.Exit(quit.ExitCode);
         }
 
         protected override void Draw(GameTime gameTime)

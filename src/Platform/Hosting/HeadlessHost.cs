@@ -55,6 +55,8 @@ public sealed class HeadlessHost
             return;
         Engine.RunFrame(FrameTime);
         Frames++;
+        if (Engine.QuitRequest is { } quit)
+            Exit(quit.ExitCode);
     }
 
     /// <summary>Runs frames until <see cref="Exit"/> is called; returns its code.</summary>

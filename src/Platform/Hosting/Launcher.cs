@@ -158,9 +158,10 @@ public static class Launcher
                 if (runner.Finished)
                     host.Exit(runner.ExitCode);
             };
+            int code;
             try
             {
-                return host.Run();
+                code = host.Run();
             }
             catch (Exception e)
             {
@@ -168,6 +169,16 @@ public static class Launcher
                 stderr.WriteLine($"LoftPuzzle: the game stopped: {e}");
                 return runner.ExitCode;
             }
+
+            if (engine.QuitRequest is { } quit)
+            {
+                runner.Abort(quit.Message, quit.ExitCode);
+                code = runner.ExitCode;
+            }
+
+            if (runner.AbortReason is { } reason)
+                stderr.WriteLine($"LoftPuzzle: {reason}");
+            return code;
         }
     }
 
@@ -180,14 +191,36 @@ public static class Launcher
         {
             // The first scene loads inside the window's loop, once the device exists.
             var loaded = false;
+            string? broken = null;
             host.BeforeFrame += () =>
             {
                 if (loaded)
                     return;
                 loaded = true;
-                engine.Scenes.LoadSceneNow(first);
+                try
+                {
+                    engine.Scenes.LoadSceneNow(first);
+                }
+                catch (SceneLoadException e)
+                {
+                    broken = $"the first scene '{first}' could not be loaded: {e.Message}";
+                    host.Exit(Failed);
+                }
             };
-            return host.Run();
+            var code = host.Run();
+            if (broken is not null)
+            {
+                stderr.WriteLine($"LoftPuzzle: {broken}");
+                return Failed;
+            }
+
+            if (engine.QuitRequest is { } quit)
+            {
+                stderr.WriteLine($"LoftPuzzle: {quit.Message}");
+                return quit.ExitCode;
+            }
+
+            return code;
         }
 
         PlayScriptRunner runner;
@@ -220,6 +253,10 @@ public static class Launcher
             var code = host.Run();
             if (code == DesktopHost.NoDisplayExitCode && !runner.Finished)
                 return code;
+            if (engine.QuitRequest is { } quit)
+                runner.Abort(quit.Message, quit.ExitCode);
+            if (runner.AbortReason is { } reason)
+                stderr.WriteLine($"LoftPuzzle: {reason}");
             runner.Abort(code == 0 ? "the window was closed before the script ended" : "the game stopped (see the error above)");
             return runner.ExitCode;
         }

@@ -76,6 +76,9 @@ public sealed class PlayScriptRunner : IDisposable
 
     public bool Finished { get; private set; }
 
+    /// <summary>Why the run was ended from outside or by the game (a broken first scene), or null.</summary>
+    public string? AbortReason { get; private set; }
+
     public int ExitCode { get; private set; }
 
     /// <summary>Presets the store, hooks the game's log and loads the first scene (the script's start, else <paramref name="defaultScene"/>).</summary>
@@ -115,6 +118,7 @@ public sealed class PlayScriptRunner : IDisposable
     {
         if (Finished)
             return;
+        AbortReason = reason;
         Write("error", ("message", reason));
         Finish(exitCode);
     }
@@ -190,7 +194,21 @@ public sealed class PlayScriptRunner : IDisposable
         Write("start", ("scene", start), ("seed", engine.Random.Seed), ("language", engine.Options.Language));
         foreach (var e in unheard)
             WriteLine(e.Frame, e.Time, e.Name, e.Fields);
-        engine.Scenes.LoadSceneNow(start);
+        string? broken = null;
+        try
+        {
+            engine.Scenes.LoadSceneNow(start);
+        }
+        catch (SceneLoadException e)
+        {
+            broken = $"the first scene '{start}' could not be loaded: {e.Message}";
+        }
+
+        if (broken is not null)
+        {
+            Abort(broken);
+            yield break;
+        }
 
         for (; i < commands.Count; i++)
         {

@@ -43,6 +43,13 @@ public interface ISceneSource
     bool TryBuild(string name, Scene scene);
 }
 
+/// <summary>A scene source that can read and check a scene's file without building it (nothing is made).</summary>
+public interface ISceneChecker
+{
+    /// <summary>Throws <see cref="SceneLoadException"/> naming the file, line and column when the scene cannot be built.</summary>
+    void Check(string name);
+}
+
 /// <summary>Thrown when a scene or template cannot be built; the message names the file, the object and the field.</summary>
 public sealed class SceneLoadException : Exception
 {

@@ -11,7 +11,7 @@ namespace LoftPuzzle.Platform.Scenes;
 /// leaves nothing behind: the objects made so far are removed and the error names the file, the object
 /// and the field.</para>
 /// </summary>
-public sealed class SceneFileLibrary : ISceneSource, ISceneCatalog
+public sealed class SceneFileLibrary : ISceneSource, ISceneCatalog, ISceneChecker
 {
     private static readonly ConcurrentDictionary<string, CachedModel> Cache = new(StringComparer.Ordinal);
 

@@ -6,6 +6,11 @@ namespace LoftPuzzle.Platform.Scenes;
 /// The loaded scene and the objects that survive scene changes. <see cref="LoadScene"/> only records the
 /// request; the engine replaces the scene at the end of the frame (step 8), after the requesting handler and
 /// everything else of the frame ran. On a load, every object of the old scene is destroyed except the survivors.
+/// <para>A request from inside the game never ends the game and never loops: a scene that does not exist,
+/// or whose file is damaged, is refused before anything is taken down, and the player stays where they were
+/// (the requester hears of it through the callback it gave and <see cref="LoadRefused"/>). A scene that
+/// fails while it is being built gives way to the scene that was shown, built again. Either way the scene
+/// is remembered as broken for the rest of the run, so asking again is refused at once, with no new load.</para>
 /// </summary>
 public sealed class SceneManager
 {
@@ -15,7 +20,9 @@ public sealed class SceneManager
     private readonly List<SceneObject> survivors = new();
     private readonly List<(SceneObject Obj, float At, bool Unscaled)> delayed = new();
     private readonly List<SceneObject> endOfFrame = new();
+    private readonly Dictionary<string, string> broken = new(StringComparer.Ordinal);
     private string? pendingLoad;
+    private Action<string>? pendingRefused;
 
     internal SceneManager(Engine engine)
     {
@@ -35,6 +42,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been loaded and its objects created (before their first frame).</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised when a requested scene was refused: its name and why (the file, line and column of a damaged file).</summary>
+    public event Action<string, string>? LoadRefused;
+
+    /// <summary>Why a scene could not be loaded this run, or null when it has not failed.</summary>
+    public string? BrokenReason(string name) => broken.GetValueOrDefault(name);
+
     public void AddSource(ISceneSource source) => sources.Add(source);
 
     /// <summary>A scene made by code; wins over scene files of the same name.</summary>
@@ -53,14 +66,31 @@ public sealed class SceneManager
         return false;
     }
 
-    /// <summary>Asks for the scene <paramref name="name"/> to replace the loaded one at the end of this frame.</summary>
-    public void LoadScene(string name) => pendingLoad = name;
+    /// <summary>
+    /// Asks for the scene <paramref name="name"/> to replace the loaded one at the end of this frame. When it
+    /// is refused and the loaded scene stays, <paramref name="refused"/> is called with the reason, so the
+    /// requester can give the screen back (undo its fade, let the buttons work again).
+    /// </summary>
+    public void LoadScene(string name, Action<string>? refused = null)
+    {
+        pendingLoad = name;
+        pendingRefused = refused;
+    }
 
-    /// <summary>Loads a scene now (host start-up and tests); in a frame use <see cref="LoadScene"/>.</summary>
+    /// <summary>Loads a scene now (host start-up and tests); in a frame use <see cref="LoadScene"/>. Throws <see cref="SceneLoadException"/> when it cannot be built.</summary>
     public void LoadSceneNow(string name)
     {
         pendingLoad = null;
-        Replace(name);
+        pendingRefused = null;
+        try
+        {
+            Replace(name);
+        }
+        catch (SceneLoadException e)
+        {
+            broken.TryAdd(name, e.Message);
+            throw;
+        }
     }
 
     internal void ApplyPendingLoad()
@@ -68,13 +98,28 @@ public sealed class SceneManager
         if (pendingLoad is null)
             return;
         var name = pendingLoad;
+        var refused = pendingRefused;
         pendingLoad = null;
+        pendingRefused = null;
 
-        // A request from inside the game never ends the game: a scene that does not exist is refused and the
-        // player stays where they are; one that exists but fails to build gives way to the scene that was shown.
         if (!Exists(name))
         {
-            engine.Log.Error($"there is no scene named '{name}'; staying in '{ActiveName}'");
+            Refuse(name, $"there is no scene named '{name}'", refused, stayed: true);
+            return;
+        }
+
+        if (broken.TryGetValue(name, out var known))
+        {
+            Refuse(name, known, refused, stayed: true);
+            return;
+        }
+
+        // A damaged file is found before the shown scene is taken down.
+        var problem = Check(name);
+        if (problem is not null)
+        {
+            broken[name] = problem;
+            Refuse(name, problem, refused, stayed: true);
             return;
         }
 
@@ -83,11 +128,55 @@ public sealed class SceneManager
         {
             Replace(name);
         }
-        catch (SceneLoadException) when (previous.Length > 0 && previous != name && Exists(previous))
+        catch (SceneLoadException e) when (previous.Length > 0 && previous != name && Exists(previous) && !broken.ContainsKey(previous))
         {
+            broken[name] = e.Message;
             engine.Log.Error($"going back to '{previous}'");
             Replace(previous);
+            Refuse(name, e.Message, null, stayed: false);
         }
+    }
+
+    private string? Check(string name)
+    {
+        if (builders.ContainsKey(name))
+            return null;
+        foreach (var s in sources)
+        {
+            if (s is ISceneChecker checker && s is ISceneCatalog catalog && catalog.Has(name))
+            {
+                try
+                {
+                    checker.Check(name);
+                    return null;
+                }
+                catch (SceneLoadException e)
+                {
+                    return e.Message;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void Refuse(string name, string reason, Action<string>? refused, bool stayed)
+    {
+        if (stayed)
+            engine.Log.Error($"scene '{name}' cannot be loaded: {reason}; staying in '{ActiveName}'");
+        if (refused is not null)
+        {
+            try
+            {
+                refused(reason);
+            }
+            catch (Exception e)
+            {
+                engine.Log.Error($"the answer to the refused scene '{name}' threw {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        LoadRefused?.Invoke(name, reason);
     }
 
     private void Replace(string name)

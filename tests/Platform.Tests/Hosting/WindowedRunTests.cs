@@ -67,8 +67,55 @@ public sealed class WindowedRunTests : IDisposable
         Assert.Contains("--headless", stderr);
     }
 
-    private static ProcessStartInfo ProbeStart(params string[] args) =>
-        Xvfb.Dotnet(typeof(WindowedProbe).Assembly.Location, new[] { "windowed-probe", Path.Combine(AppContext.BaseDirectory, "WindowedAssets") }.Concat(args).ToArray());
+    /// <summary>A copy of the test assets whose fonts named here are damaged (the first kilobyte of a picture, say).</summary>
+    private string AssetsWithDamagedFonts(params string[] faces)
+    {
+        var assets = Path.Combine(work, "assets");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "WindowedAssets"), "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "WindowedAssets"), file);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(assets, relative))!);
+            File.Copy(file, Path.Combine(assets, relative));
+        }
+
+        foreach (var face in faces)
+            File.WriteAllBytes(Path.Combine(assets, "fonts", face), File.ReadAllBytes(Path.Combine(assets, "textures", "loaf.png")).Take(1024).ToArray());
+        return assets;
+    }
+
+    [Fact]
+    public void A_damaged_font_is_named_and_the_other_face_draws_the_texts()
+    {
+        var assets = AssetsWithDamagedFonts("Comfortaa-Regular.ttf");
+        var shot = Path.Combine(work, "shot.png");
+        var script = Path.Combine(work, "play.txt");
+        File.WriteAllText(script, $"wait 0.3\nscreenshot \"{shot}\"\n");
+        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script), XvfbFirstServer);
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        Assert.Contains("Comfortaa-Regular.ttf is damaged or not a font", stdout + stderr);
+        // The titles are there, drawn in the bold face.
+        var picture = Load(shot);
+        AssertRealPicture(picture, 1280, 720, "with one face damaged");
+    }
+
+    [Fact]
+    public void With_every_font_damaged_the_game_stops_naming_the_files_with_exit_code_1_not_no_display()
+    {
+        var assets = AssetsWithDamagedFonts("Comfortaa-Regular.ttf", "Comfortaa-Bold.ttf");
+        var script = Path.Combine(work, "play.txt");
+        File.WriteAllText(script, "wait 0.3\n");
+        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script), XvfbFirstServer);
+        Assert.True(exit == 1, $"exit {exit}\n{stdout}\n{stderr}");
+        Assert.Contains("Comfortaa-Regular.ttf", stderr);
+        Assert.Contains("Comfortaa-Bold.ttf", stderr);
+        Assert.DoesNotContain("no display", stderr);
+        Assert.DoesNotContain("cannot open its window", stderr);
+    }
+
+    private static ProcessStartInfo ProbeStart(params string[] args) => ProbeStartIn(Path.Combine(AppContext.BaseDirectory, "WindowedAssets"), args);
+
+    private static ProcessStartInfo ProbeStartIn(string assets, params string[] args) =>
+        Xvfb.Dotnet(typeof(WindowedProbe).Assembly.Location, new[] { "windowed-probe", assets }.Concat(args).ToArray());
 
     private static (int Exit, string Stdout, string Stderr) RunUnderXvfb(params string[] args) => Xvfb.Run(ProbeStart(args), XvfbFirstServer);
 

@@ -10,7 +10,9 @@ namespace LoftPuzzle.Platform.Rendering.Drawing;
 /// Interface texts in the game's font (assets/fonts/Comfortaa-Regular.ttf and -Bold.ttf, Latin and Cyrillic),
 /// rasterized at the exact pixel size they are shown at, so they stay crisp at every window size. Lines
 /// wrapped to a box are kept per text and worked out again only when the text, its size or its box change.
-/// Without the font files texts are skipped and one line is logged.
+/// Without the font files texts are skipped and one line is logged. A face that is damaged (not a font the
+/// rasterizer can read) is named in the log and the other bundled face draws its texts instead; when neither
+/// can be read the game cannot show a word and stops with <see cref="GameFileException"/> naming the files.
 /// </summary>
 internal sealed class TextDrawer : IDisposable
 {
@@ -20,12 +22,27 @@ internal sealed class TextDrawer : IDisposable
     private readonly List<Text> stale = new();
     private readonly StringBuilder line = new();
 
+    public const string RegularFace = "fonts/Comfortaa-Regular.ttf";
+
+    public const string BoldFace = "fonts/Comfortaa-Bold.ttf";
+
     public TextDrawer(Engine engine)
     {
-        regular = LoadFont(engine, "fonts/Comfortaa-Regular.ttf");
-        bold = LoadFont(engine, "fonts/Comfortaa-Bold.ttf") ?? regular;
+        var damaged = new List<string>();
+        var regularFace = LoadFont(engine, RegularFace, damaged);
+        var boldFace = LoadFont(engine, BoldFace, damaged);
+        if (regularFace is null && boldFace is null && damaged.Count > 0)
+        {
+            throw new GameFileException($"the game's fonts cannot be read, so it cannot show its texts: {string.Join("; ", damaged)}. "
+                + "Reinstall the game to get sound copies of them.");
+        }
+
+        regular = regularFace ?? boldFace;
+        bold = boldFace ?? regularFace;
         if (regular is null)
-            engine.Log.Warning("the font assets/fonts/Comfortaa-Regular.ttf is missing: texts are not drawn");
+            engine.Log.Warning($"the font assets/{RegularFace} is missing: texts are not drawn");
+        else if (regularFace is null || boldFace is null)
+            engine.Log.Warning($"the texts of the missing or damaged face are drawn in assets/{(regularFace is null ? BoldFace : RegularFace)} instead");
     }
 
     public bool HasFont => regular is not null;
@@ -134,20 +151,25 @@ internal sealed class TextDrawer : IDisposable
         into.Add(line.ToString());
     }
 
-    private static FontSystem? LoadFont(Engine engine, string resource)
+    /// <summary>The face in <paramref name="resource"/>, or null: missing (nothing said), or damaged (named in the log and in <paramref name="damaged"/>).</summary>
+    private static FontSystem? LoadFont(Engine engine, string resource, List<string> damaged)
     {
         var path = engine.Resources.FindFile(resource);
         if (path is null)
             return null;
+        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
         try
         {
-            var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
             system.AddFont(File.ReadAllBytes(path));
             return system;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            engine.Log.Warning($"the font {resource} could not be read: {e.Message}");
+            // The rasterizer throws plain exceptions ("stbtt_InitFont failed") for a file that is no font.
+            system.Dispose();
+            var problem = $"the font {path} is damaged or not a font ({e.Message})";
+            engine.Log.Error(problem);
+            damaged.Add(problem);
             return null;
         }
     }
