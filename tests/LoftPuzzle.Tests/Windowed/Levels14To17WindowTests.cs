@@ -1,0 +1,113 @@
+using LoftPuzzle.Tests.Levels;
+using StbImageSharp;
+using static LoftPuzzle.Testing.Screenshots;
+
+namespace LoftPuzzle.Tests.Windowed;
+
+/// <summary>
+/// The rising dough, the hole and its cover, the dark room and the skull (scenes "level14" to "level17")
+/// won in a row in a real window, through each win panel's "Next", with screenshots on the way: every one a
+/// drawn picture, and each showing what the trick did where the screen before showed it otherwise.
+/// Needs xvfb-run (the test command and CI install it).
+/// </summary>
+public sealed class Levels14To17WindowTests
+{
+    /// <summary>Window pixels (origin top left) of a world point at 1280x720: the default camera shows 72 pixels a unit.</summary>
+    private static (int X, int Y) Pixel(double x, double y) => (640 + (int)Math.Round(x * 72), 360 - (int)Math.Round(y * 72));
+
+    private static (int R, int G, int B) At(ImageResult picture, double x, double y, int half = 3)
+    {
+        var (px, py) = Pixel(x, y);
+        return Mean(picture, px, py, half);
+    }
+
+    /// <summary>The bread's crust: a warm orange, far more red than blue.</summary>
+    private static bool Crust((int R, int G, int B) c) => c.R - c.B > 110 && c.R > 150;
+
+    private static int Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3;
+
+    [Fact]
+    public void Dough_cover_darkness_and_skull_are_played_in_a_row_in_a_window()
+    {
+        using var window = new GameWindow("levels-14-to-17");
+        var taps = string.Join('\n', Enumerable.Repeat("tap bread", 10));
+        var run = window.Play($"""
+            store consent=1 isRated=1 levelPassed=14
+            start level14
+            wait 0.6
+            screenshot {window.Shot("1-dough")}
+            {taps}
+            wait 0.3
+            screenshot {window.Shot("2-dough-risen")}
+            wait 4
+            until win max 2
+            wait 2.2
+            screenshot {window.Shot("3-dough-won")}
+            tap btnNext
+            until scene level15 max 3
+            wait 0.6
+            screenshot {window.Shot("4-gap")}
+            tilt -0.5 0.8
+            wait 4.5
+            screenshot {window.Shot("5-gap-caught")}
+            tap bread
+            until win max 2
+            wait 2.2
+            tap btnNext
+            until scene level16 max 3
+            wait 0.6
+            screenshot {window.Shot("6-room")}
+            wait 2.6
+            {WinningRoadTests.Road(16)}
+            wait 0.1
+            screenshot {window.Shot("7-room-dark")}
+            until win max 4
+            wait 0.2
+            screenshot {window.Shot("8-room-light-again")}
+            wait 2
+            tap btnNext
+            until scene level17 max 3
+            wait 0.6
+            screenshot {window.Shot("9-skull")}
+            {WinningRoadTests.Road(17).Replace("tap bread", $"screenshot {window.Shot("10-skull-rubbed")}\ntap bread")}
+            until win max 2
+            wait 2.2
+            screenshot {window.Shot("11-skull-won")}
+            """);
+
+        Assert.Equal(new[] { "level14", "level15", "level16", "level17" }, run.Scenes);
+        Assert.Equal(4, run.Count("win"));
+        Assert.Equal(0, run.Count("fail"));
+        Assert.Equal(18, run.StoreInt("levelPassed"));
+        string[] shots = ["1-dough", "2-dough-risen", "3-dough-won", "4-gap", "5-gap-caught", "6-room", "7-room-dark", "8-room-light-again", "9-skull", "10-skull-rubbed", "11-skull-won"];
+        foreach (var shot in shots)
+            AssertRealPicture(window.Picture(shot), 1280, 720, shot);
+
+        // The risen loaf reaches up where the wall showed above the small one (its bottom stays on the table at y -1.64).
+        Assert.False(Crust(At(window.Picture("1-dough"), 0, -0.55)), "the small loaf stays below y -0.6");
+        Assert.True(Crust(At(window.Picture("2-dough-risen"), 0, -0.55)), "the risen loaf reaches y -0.5");
+
+        // The hole's dark mouth at (0, -2.95) is covered by the board with the bread on it.
+        var hole = At(window.Picture("4-gap"), 0, -2.95, 4);
+        var covered = At(window.Picture("5-gap-caught"), 0, -2.95, 4);
+        Assert.True(Brightness(hole) < 50 && Brightness(covered) > 90, $"the hole is {hole} open and {covered} covered");
+
+        // The dark room is dark all over below the heads-up display; with the light back, the shelf's bread is gone.
+        var room = Mean(window.Picture("6-room"), 640, 520, 200);
+        var dark = Mean(window.Picture("7-room-dark"), 640, 520, 200);
+        Assert.True(Brightness(room) > 120 && Brightness(dark) < 45, $"the room is {room} lit and {dark} dark");
+        Assert.True(Crust(At(window.Picture("6-room"), -3.1, 1.6)), "a bread on the shelf at first");
+        Assert.False(Crust(At(window.Picture("8-room-light-again"), -3.1, 1.6)), "no bread on the shelf after the dark");
+
+        // The skull's left eye, dark at first, shows the wall once the skull is rubbed away.
+        var eye = At(window.Picture("9-skull"), -0.23, -0.72);
+        var rubbed = At(window.Picture("10-skull-rubbed"), -0.23, -0.72);
+        Assert.True(Brightness(eye) < 100 && Brightness(rubbed) > 140, $"the skull's eye is {eye} before the rub and {rubbed} after it");
+
+        foreach (var (before, after) in new[] { ("2-dough-risen", "3-dough-won"), ("10-skull-rubbed", "11-skull-won") })
+        {
+            var changed = ChangedShare(window.Picture(before), window.Picture(after));
+            Assert.True(changed > 0.25, $"{after} is hardly different from {before}: {changed:P1} of the pixels changed");
+        }
+    }
+}
