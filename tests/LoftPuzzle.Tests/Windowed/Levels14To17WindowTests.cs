@@ -57,7 +57,6 @@ public sealed class Levels14To17WindowTests
             until scene level16 max 3
             wait 0.6
             screenshot {window.Shot("6-room")}
-            wait 2.6
             {WinningRoadTests.Road(16)}
             wait 0.1
             screenshot {window.Shot("7-room-dark")}
