@@ -127,8 +127,8 @@ internal sealed class Level10 : Level
     {
         var m = moveround[round];
         var d = desround[round];
-        var a = Engine.Scenes.Find(CupNames[m]);
-        var b = Engine.Scenes.Find(CupNames[d]);
+        var a = CupAt(m);
+        var b = CupAt(d);
         if (a is null || b is null)
             return;
         a.Name = CupNames[d];
@@ -149,6 +149,22 @@ internal sealed class Level10 : Level
             Duration = SwapSeconds,
             Ease = Ease.Linear,
         });
+    }
+
+    /// <summary>
+    /// The cup named after <paramref name="place"/>. Only the three cups carry cup names in this room, so
+    /// the look-up walks them instead of the whole scene, which would cost a little garbage every swap.
+    /// </summary>
+    private SceneObject? CupAt(int place)
+    {
+        var name = CupNames[place];
+        foreach (var cup in cups)
+        {
+            if (cup is not null && !cup.IsDestroyed && cup.ActiveInHierarchy && cup.Name == name)
+                return cup;
+        }
+
+        return null;
     }
 
     public void OnTap(TapGesture? gesture)
