@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using LoftPuzzle.Testing;
 using StbImageSharp;
 using static LoftPuzzle.Testing.Screenshots;
 
@@ -16,12 +18,15 @@ public sealed class Levels10To12WindowTests
     /// <summary>The window's pixel of a world point at 1280x720 (72 pixels a unit, the camera on the centre; rows from the top).</summary>
     private static (int X, int Y) Pixel(float x, float y) => (640 + (int)MathF.Round(x * 72), 360 - (int)MathF.Round(y * 72));
 
-    /// <summary>The warm crust of the loaf: much red, some green, little blue (the cups are red with little green, the walls pale).</summary>
+    /// <summary>
+    /// The middle of the loaf: its crust is a strong orange (about 205, 125, 50). Wood (floor, skirting,
+    /// panelling, the table) has more blue, the red cups far less green, the walls are pale.
+    /// </summary>
     private static bool LooksLikeBread(ImageResult image, float x, float y)
     {
         var (px, py) = Pixel(x, y);
         var (r, g, b) = Mean(image, px, py, 5);
-        return r > 150 && g is > 90 and < 190 && b < 110 && r - b > 90;
+        return r > 185 && g is > 100 and < 160 && b < 70 && r - b > 135;
     }
 
     private static string Describe(ImageResult image, float x, float y)
@@ -93,4 +98,87 @@ public sealed class Levels10To12WindowTests
             Assert.True(changed > 0.25, $"{after} is hardly different from {before}: {changed:P1} of the pixels changed");
         }
     }
+
+    [Fact]
+    public void The_tilt_level_is_won_by_holding_the_right_arrow_key_on_the_real_keyboard()
+    {
+        using var window = new GameWindow("tilt-keys");
+        // The keys come from the X server, as a player's do: a short tap of Left slides the bread away
+        // from the flag, then Right held down for a second and a half carries it all the way across.
+        // Each press waits for the screenshot before it, so the keys and the script keep in step.
+        var keys = $"""
+            until [ -f {window.Shot("1-tilt")} ]; do sleep 0.05; done
+            xdotool keydown Left; sleep 0.3; xdotool keyup Left
+            until [ -f {window.Shot("2-tilted-left")} ]; do sleep 0.05; done
+            xdotool keydown Right; sleep 1.5; xdotool keyup Right
+            """;
+        var run = PlayWithKeys(window, $"""
+            store consent=1 isRated=1 levelPassed=18
+            start level18
+            wait 1.5
+            screenshot {window.Shot("1-tilt")}
+            wait 2.5
+            screenshot {window.Shot("2-tilted-left")}
+            until win max 20
+            wait 2.2
+            screenshot {window.Shot("3-tilt-won")}
+            """, keys);
+
+        Assert.Equal(new[] { "level18" }, run.Scenes);
+        Assert.Equal(1, run.Count("win"));
+        Assert.Equal(19, run.StoreInt("levelPassed"));
+        // Not won by the tap to the left: only once Right was held.
+        var wonAt = run.Lines.First(l => l.GetProperty("event").GetString() == "win").GetProperty("time").GetDouble();
+        var rightAt = run.Lines.Where(l => l.GetProperty("event").GetString() == "screenshot").ElementAt(1).GetProperty("time").GetDouble();
+        Assert.True(wonAt > rightAt, $"won at {wonAt:F2} s, before Right was held at {rightAt:F2} s");
+        string[] shots = ["1-tilt", "2-tilted-left", "3-tilt-won"];
+        foreach (var shot in shots)
+            AssertRealPicture(window.Picture(shot), 1280, 720, shot);
+        // The loaf rides on its board at (-4.5, -1.94) until the room is tilted.
+        Assert.True(LooksLikeBread(window.Picture("1-tilt"), -4.5f, -1.94f), $"no bread at its start: {Describe(window.Picture("1-tilt"), -4.5f, -1.94f)}");
+        Assert.False(LooksLikeBread(window.Picture("2-tilted-left"), -4.5f, -1.94f), "the bread did not move when Left was pressed");
+        var changed = ChangedShare(window.Picture("2-tilted-left"), window.Picture("3-tilt-won"));
+        Assert.True(changed > 0.25, $"the win panel hardly changed the window: {changed:P1}");
+    }
+
+    /// <summary>
+    /// Plays <paramref name="script"/> in a window while <paramref name="keys"/> (shell lines of xdotool
+    /// and sleep) run beside it on the same X server, from the moment the window is up.
+    /// </summary>
+    private static ScriptRun PlayWithKeys(GameWindow window, string script, string keys)
+    {
+        var work = Directory.CreateTempSubdirectory("loftpuzzle-keys-").FullName;
+        try
+        {
+            var scriptFile = Path.Combine(work, "play.txt");
+            File.WriteAllText(scriptFile, script);
+            var game = Xvfb.Dotnet(Path.Combine(AppContext.BaseDirectory, "LoftPuzzle.dll"),
+                "--script", scriptFile, "--store-dir", window.StoreDirectory, "--seed", "1", "--lang", "en");
+            var gameLine = string.Join(' ', new[] { game.FileName }.Concat(game.ArgumentList).Select(Quote));
+            var driver = Path.Combine(work, "drive.sh");
+            File.WriteAllText(driver, $"""
+                {gameLine} &
+                game=$!
+                # Keys go to the window under the pointer (there is no window manager): wait for it, point at it.
+                for i in $(seq 1 200); do xdotool search --name LoftPuzzle >/dev/null 2>&1 && break; sleep 0.05; done
+                xdotool mousemove 640 40
+                {keys}
+                wait $game
+                """);
+            var shell = new ProcessStartInfo("/bin/bash");
+            shell.ArgumentList.Add(driver);
+            foreach (var (key, value) in game.Environment)
+                shell.Environment[key] = value;
+            var (exit, stdout, stderr) = Xvfb.Run(shell, "175");
+            var run = ScriptRun.Parse(exit, stdout);
+            Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+            return run;
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
+    }
+
+    private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 }
