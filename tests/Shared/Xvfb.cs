@@ -9,8 +9,11 @@ namespace LoftPuzzle.Testing;
 /// </summary>
 internal static class Xvfb
 {
-    /// <summary>The screen the windowed checks use unless one asks for another: the window's own 1280x720.</summary>
-    public const string DefaultScreen = "1280x720x24";
+    /// <summary>
+    /// The screen the windowed checks use unless one asks for another: room for the window's own 1280x720
+    /// (a first window takes at most nine tenths of the screen each way).
+    /// </summary>
+    public const string DefaultScreen = "1600x900x24";
 
     /// <summary>A start for <c>dotnet ASSEMBLY ARGS...</c> with the same host that runs the tests and no sound card needed.</summary>
     public static ProcessStartInfo Dotnet(string assembly, params string[] args)

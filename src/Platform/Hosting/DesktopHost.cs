@@ -9,7 +9,7 @@ using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 namespace LoftPuzzle.Platform.Hosting;
 
 /// <summary>
-/// Runs the game in a window: 1280x720 to begin with (<see cref="WindowSize"/>), resizable, F11 or Alt+Enter for full screen, vertical
+/// Runs the game in a window: 1280x720 to begin with (<see cref="WindowSize"/>, fitted to the screen by <see cref="WindowPlacement"/>), resizable, F11 or Alt+Enter for full screen, vertical
 /// sync on, and held to the display's rate by a <see cref="FramePacer"/> where vertical sync is not honoured. Each update the mouse and keyboard become the phone's fingers and keys, <see cref="BeforeFrame"/>
 /// is raised (the play-script runner steps there), and the engine runs one frame of the real time that
 /// passed; each draw renders the frame and writes any screenshot asked for. The mouse and keys reach the
@@ -67,7 +67,7 @@ public sealed class DesktopHost
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>The window's inner size when it opens (and when it leaves full screen), in pixels.</summary>
+    /// <summary>The window's inner size wished for when it opens, in pixels; a screen too small for it gets the largest of its shape that fits nine tenths of it.</summary>
     public (int Width, int Height) WindowSize { get; set; } = (1280, 720);
 
     /// <summary>Writes the next drawn frame to a PNG at <paramref name="path"/> (the window's size, opaque).</summary>
@@ -203,14 +203,20 @@ public sealed class DesktopHost
         private bool resizing;
         private bool closing;
 
+        // The window as it was before full screen (desktop pixels, inner size); null while windowed.
+        private Rectangle? windowed;
+
+        // The usable desktop the first window is centred in, until it is.
+        private Rectangle? firstPlace;
+
         public HostGame(DesktopHost host)
         {
             this.host = host;
             mapper = new DesktopInputMapper(host.Engine.Input);
             graphics = new GraphicsDeviceManager(this)
             {
-                PreferredBackBufferWidth = Math.Max(64, host.WindowSize.Width),
-                PreferredBackBufferHeight = Math.Max(64, host.WindowSize.Height),
+                PreferredBackBufferWidth = Math.Max(WindowPlacement.MinimumSide, host.WindowSize.Width),
+                PreferredBackBufferHeight = Math.Max(WindowPlacement.MinimumSide, host.WindowSize.Height),
                 SynchronizeWithVerticalRetrace = true,
                 HardwareModeSwitch = false,
                 PreferMultiSampling = false,
@@ -222,8 +228,15 @@ public sealed class DesktopHost
             Window.Title = Title;
             Window.AllowUserResizing = true;
             Window.ClientSizeChanged += OnResized;
-            // SDL is up once the base constructor has run: watch its events from here on.
+            // SDL is up once the base constructor has run: watch its events from here on, and open the
+            // window no larger than the screen allows.
             windowInput = SdlWindowInput.Open();
+            if (SdlDisplays.TryGet(Window.Handle, out _, out var usable))
+            {
+                (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) =
+                    WindowPlacement.FitFirstWindow(host.WindowSize, (usable.Width, usable.Height));
+                firstPlace = usable;
+            }
             Activated += (_, _) => SetPaused(false);
             Deactivated += (_, _) => SetPaused(true);
         }
@@ -234,6 +247,13 @@ public sealed class DesktopHost
 
         protected override void LoadContent()
         {
+            if (firstPlace is { } place)
+            {
+                var size = Window.ClientBounds;
+                Window.Position = new Point(place.X + (place.Width - size.Width) / 2, place.Y + (place.Height - size.Height) / 2);
+                firstPlace = null;
+            }
+
             renderer = new SceneRenderer(GraphicsDevice, Engine);
             // Paced by the display through vertical sync; where that is not honoured, by the pacer.
             pacer = new FramePacer(FramePacer.DisplayRate());
@@ -340,14 +360,49 @@ public sealed class DesktopHost
             lastEnter = enter;
         }
 
+        /// <summary>
+        /// Full screen is the whole display the window is on, as a borderless window of its size at its
+        /// corner (no change of video mode, so leaving is instant and the desktop keeps its resolution).
+        /// Leaving gives back the window it was, its size and place, kept on the screen.
+        /// </summary>
         private void ToggleFullScreen()
         {
-            graphics.ToggleFullScreen();
-            if (!graphics.IsFullScreen)
+            if (windowed is { } before)
             {
-                graphics.PreferredBackBufferWidth = Math.Max(64, host.WindowSize.Width);
-                graphics.PreferredBackBufferHeight = Math.Max(64, host.WindowSize.Height);
+                windowed = null;
+                var screen = SdlDisplays.TryGet(Window.Handle, out _, out var usable) ? usable : before;
+                var back = WindowPlacement.BackOntoScreen(before, screen);
+                Window.IsBorderless = false;
+                ResizeTo(back.Width, back.Height);
+                Window.Position = back.Location;
+                return;
+            }
+
+            if (!SdlDisplays.TryGet(Window.Handle, out var whole, out _))
+            {
+                // SDL cannot say where the display is: MonoGame's own full screen on the primary one.
+                graphics.ToggleFullScreen();
+                return;
+            }
+
+            windowed = Window.ClientBounds;
+            Window.IsBorderless = true;
+            ResizeTo(whole.Width, whole.Height);
+            Window.Position = whole.Location;
+        }
+
+        private void ResizeTo(int width, int height)
+        {
+            resizing = true;
+            try
+            {
+                graphics.PreferredBackBufferWidth = width;
+                graphics.PreferredBackBufferHeight = height;
                 graphics.ApplyChanges();
+            }
+            finally
+            {
+                resizing = false;
             }
         }
 

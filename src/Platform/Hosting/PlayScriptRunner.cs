@@ -245,6 +245,8 @@ public sealed class PlayScriptRunner : IDisposable
                 // Standard input is written in real time: its wait is measured on the wall clock, also in a
                 // headless run whose clock runs ahead.
                 var wall = System.Diagnostics.Stopwatch.StartNew();
+                if (c.Word == "stdin")
+                    Write("waiting", ("line", c.Line), ("what", c.Text));
                 while (!UntilHolds(c))
                 {
                     if (c.Word == "stdin" && stdinClosed && Volatile.Read(ref linesRead) <= linesUsed)

@@ -15,7 +15,9 @@ namespace LoftPuzzle.Tests.Windowed;
 /// <list type="bullet">
 /// <item><c>locate NAME...</c> prints where the objects are; <see cref="Locate"/> reads it as window pixels;</item>
 /// <item><c>until stdin [max S]</c> waits until <see cref="Go"/> says the mouse work is done;</item>
-/// <item><c>trace gestures</c> prints every gesture the level hears; <see cref="Gestures"/> reads them.</item>
+/// <item><c>trace gestures</c> prints every gesture the level hears; <see cref="Gestures"/> reads them;</item>
+/// <item><c>trace input</c> prints every change of the fingers down, the keys held, the tilt and a shake
+/// (<see cref="LinesSince"/> with "input").</item>
 /// </list>
 /// A typical run:
 /// <code>
@@ -28,7 +30,7 @@ namespace LoftPuzzle.Tests.Windowed;
 ///     until win max 5
 ///     """);
 /// game.Drag(game.Locate("steelstick"), game.Locate("trapoff"));
-/// game.Go();
+/// game.Go();   // (game.Ready() first, where no locate has shown that the script is there yet)
 /// var run = game.Finish();
 /// </code>
 /// Window pixels have their origin at the top left of the game window, y down (X's own); the script's
@@ -102,9 +104,10 @@ internal sealed class RealInput : IDisposable
     /// <summary>
     /// Starts the game on <paramref name="script"/> in a window on a screen of <paramref name="width"/> by
     /// <paramref name="height"/>, waits for its first scene, and puts the pointer in the middle of the window
-    /// with the keyboard focus on it.
+    /// with the keyboard focus on it. On the 1600x900 screen the window opens at its own 1280x720 (a first
+    /// window takes at most nine tenths of the screen); <see cref="ResizeWindow"/> gives it another shape.
     /// </summary>
-    public static RealInput Start(string script, int width = 1280, int height = 720, string language = "en", string name = "real-input")
+    public static RealInput Start(string script, int width = 1600, int height = 900, string language = "en", string name = "real-input")
     {
         var run = new RealInput(name, width, height);
         try
@@ -153,6 +156,34 @@ internal sealed class RealInput : IDisposable
     {
         var (_, _, w, h) = WindowGeometry();
         return WorldToWindow(world, w, h);
+    }
+
+    /// <summary>Gives the window another inner size and waits until the game draws at it.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        Xdotool("windowsize", Window, Num(width), Num(height));
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (WindowGeometry() is var (_, _, w, h) && (w, h) != (width, height))
+        {
+            Assert.True(DateTime.UtcNow < until, $"the window stayed {w}x{h}, not {width}x{height}");
+            Pause(0.05);
+        }
+
+        Pause(0.2);
+    }
+
+    /// <summary>The number of lines printed so far: a mark to read what came after it with <see cref="LinesSince"/>.</summary>
+    public int Mark()
+    {
+        lock (lines)
+            return lines.Count;
+    }
+
+    /// <summary>The lines printed since <paramref name="mark"/>, of the event <paramref name="name"/> (any with null).</summary>
+    public IReadOnlyList<JsonElement> LinesSince(int mark, string? name = null)
+    {
+        lock (lines)
+            return lines.Skip(mark).Where(l => name is null || Event(l) == name).ToList();
     }
 
     /// <summary>Where the game window is on the X screen and its inner size.</summary>
@@ -255,6 +286,9 @@ internal sealed class RealInput : IDisposable
 
     // ---- the script ----
 
+    /// <summary>Waits until the script has come to its next <c>until stdin</c> and waits there: the game is ready for the mouse.</summary>
+    public void Ready(double seconds = 30) => Next(l => Event(l) == "waiting", seconds, "the script waiting at an 'until stdin'");
+
     /// <summary>
     /// Lets the script's next <c>until stdin</c> go on, and waits until it has: by then the game has played
     /// every click, move and key sent before, and printed what they made.
@@ -282,8 +316,11 @@ internal sealed class RealInput : IDisposable
         }
     }
 
-    /// <summary>The gestures printed so far (after <c>trace gestures</c>), as "kind phase selection", e.g. "drag Started gameContainer/bread".</summary>
-    public IReadOnlyList<string> Gestures() => Lines.Where(l => Event(l) == "gesture").Select(l =>
+    /// <summary>
+    /// The gestures printed (after <c>trace gestures</c>) since <paramref name="mark"/>, as "kind phase selection",
+    /// e.g. "drag Started gameContainer/bread" or "tap" on nothing.
+    /// </summary>
+    public IReadOnlyList<string> Gestures(int mark = 0) => LinesSince(mark, "gesture").Select(l =>
     {
         var parts = new List<string> { l.GetProperty("kind").GetString()! };
         if (l.TryGetProperty("phase", out var phase))

@@ -83,7 +83,7 @@ public sealed class RealMouseTests
         var level1 = game.Locate("level1");
         var level3 = game.Locate("level3");
         var level9 = game.Locate("level9");
-        Assert.True(level9.X > game.Width, "level 9 should start on the second page, off the screen");
+        Assert.True(level9.X > game.WindowGeometry().Width, "level 9 should start on the second page, off the screen");
 
         // A short, slow drag on the grid: the page comes back where it was and nothing opens.
         game.Drag((level1.X + 60, level1.Y), (level1.X + 20, level1.Y), seconds: 0.6);
