@@ -8,8 +8,12 @@
 #   tools/art/check.py             then check textures against sources and docs/art.md
 #
 # Sources: src/LoftPuzzle/art/{ui,world}/<name>.svg. Every source is drawn in its own units
-# (interface art: canvas units of the 1280x720 canvas; world art: 100 units per world unit) and rendered
-# at zoom 2, so a texture has 2 pixels per canvas unit or 200 pixels per world unit.
+# (interface art: canvas units of the 1280x720 canvas; world art: 100 units per world unit). Each is
+# rendered no larger than its largest use: interface art at 2 pixels per canvas unit (sharp up to a
+# 2560x1440 window, the 21:9 backgrounds 3360x1440), world art at 144 pixels per world unit (the view
+# is 10 units high: 144 a unit fills a 1440-pixel-high window). A world texture's size is its source's
+# size x 1.44 rounded to whole pixels, so the renderer's 144 px a unit gives the drawing's own size to
+# within half a texture pixel.
 # Output: src/LoftPuzzle/assets/textures/<name>.png, 8-bit RGBA with straight alpha (RGB where the
 # picture is fully opaque), and src/LoftPuzzle/Icon.bmp, the window icon, from app_icon.
 set -euo pipefail
@@ -17,18 +21,13 @@ set -euo pipefail
 root="$(cd "$(dirname "$0")/../.." && pwd)"
 art="$root/src/LoftPuzzle/art"
 out="$root/src/LoftPuzzle/assets/textures"
-zoom=2
+ui_zoom=2
+world_zoom=1.44
 
 if ! command -v rsvg-convert >/dev/null; then
   echo "render.sh: rsvg-convert is missing (Debian/Ubuntu package librsvg2-bin)" >&2
   exit 1
 fi
-# Interface art uses Comfortaa Bold for its lettering; without it the logo would fall back silently.
-if ! fc-list : family | grep -qi comfortaa; then
-  echo "render.sh: the font Comfortaa is not installed (package fonts-comfortaa)" >&2
-  exit 1
-fi
-
 all=0
 sheet=""
 names=()
@@ -62,6 +61,27 @@ fi
 dups=$(for f in "${sources[@]}"; do basename "$f" .svg; done | sort | uniq -d)
 [ -z "$dups" ] || { echo "render.sh: more than one source named: $dups" >&2; exit 2; }
 
+# Interface art uses Comfortaa Bold for its lettering; without it the logo would fall back silently.
+need_font() {
+  if ! fc-list : family | grep -qi comfortaa; then
+    echo "render.sh: the font Comfortaa is not installed (package fonts-comfortaa)" >&2
+    exit 1
+  fi
+}
+
+# The pixel size of a source at a zoom: its width and height attributes times the zoom, rounded.
+pixel_size() {
+  python3 - "$1" "$2" <<'PY'
+import re, sys
+head = open(sys.argv[1], encoding="utf-8").read(4000)
+root = re.search(r"<svg\b[^>]*>", head).group(0)
+z = float(sys.argv[2])
+w = float(re.search(r'\bwidth="([0-9.]+)', root).group(1))
+h = float(re.search(r'\bheight="([0-9.]+)', root).group(1))
+print(max(1, int(w * z + 0.5)), max(1, int(h * z + 0.5)))
+PY
+}
+
 count=0
 for f in "${sources[@]}"; do
   name=$(basename "$f" .svg)
@@ -69,7 +89,13 @@ for f in "${sources[@]}"; do
   if [ $all -eq 0 ] && [ -f "$png" ] && [ "$png" -nt "$f" ]; then
     continue
   fi
-  rsvg-convert --zoom "$zoom" --format png --output "$png.tmp" "$f"
+  case "$f" in
+    "$art"/world/*) read -r w h < <(pixel_size "$f" "$world_zoom") ;;
+    *) need_font; read -r w h < <(pixel_size "$f" "$ui_zoom") ;;
+  esac
+  rsvg-convert --width "$w" --height "$h" --format png --output "$png.tmp" "$f"
+  # Lossless: no metadata, the smallest colour type that holds the picture, the strongest deflate.
+  convert "$png.tmp" -strip -define png:compression-level=9 "PNG:$png.tmp"
   mv "$png.tmp" "$png"
   count=$((count + 1))
 done

@@ -195,6 +195,8 @@ public sealed class DesktopHost
         private readonly SdlWindowInput? windowInput;
         private SceneRenderer? renderer;
         private FramePacer? pacer;
+        private bool holding;
+        private FrameTrace? trace;
         private int lastWheel;
         private bool lastF11;
         private bool lastEnter;
@@ -213,6 +215,7 @@ public sealed class DesktopHost
         {
             this.host = host;
             mapper = new DesktopInputMapper(host.Engine.Input);
+            NativeHeap.KeepLargeBlocksMapped();
             graphics = new GraphicsDeviceManager(this)
             {
                 PreferredBackBufferWidth = Math.Max(WindowPlacement.MinimumSide, host.WindowSize.Width),
@@ -257,6 +260,7 @@ public sealed class DesktopHost
             renderer = new SceneRenderer(GraphicsDevice, Engine);
             // Paced by the display through vertical sync; where that is not honoured, by the pacer.
             pacer = new FramePacer(FramePacer.DisplayRate());
+            trace = FrameTrace.FromEnvironment(Engine);
             Started = true;
         }
 
@@ -278,6 +282,7 @@ public sealed class DesktopHost
             if (closing)
                 return;
             pacer?.Wait();
+            trace?.Step(holding);
             if (host.exitCode is not null)
             {
                 // Screenshots asked for are drawn first.
@@ -287,6 +292,14 @@ public sealed class DesktopHost
                     Exit();
                 }
 
+                return;
+            }
+
+            // A frame whose pictures are still being decoded is not shown: the last picture stays on the
+            // screen and the game waits (its clock too) until they are ready.
+            if (holding)
+            {
+                renderer?.PumpTextures();
                 return;
             }
 
@@ -301,6 +314,12 @@ public sealed class DesktopHost
                 host.Exit(quit.ExitCode);
         }
 
+        protected override bool BeginDraw()
+        {
+            holding = renderer is not null && !renderer.PrepareFrame();
+            return !holding && base.BeginDraw();
+        }
+
         protected override void Draw(GameTime gameTime)
         {
             if (renderer is null)
@@ -313,6 +332,7 @@ public sealed class DesktopHost
         protected override void OnExiting(object sender, ExitingEventArgs args)
         {
             host.exitCode ??= 0;
+            trace?.Flush();
             base.OnExiting(sender, args);
         }
 

@@ -36,6 +36,19 @@ public sealed class Animator : Component
     private bool warnedNoRenderer;
     private bool awoken;
 
+    /// <summary>Every sprite name a state of this machine can show (the renderer loads them with the scene).</summary>
+    internal void GetFrameNames(ICollection<string> into)
+    {
+        foreach (var state in states.Values)
+        {
+            foreach (var frame in state.Frames)
+            {
+                if (frame.Length > 0)
+                    into.Add(frame);
+            }
+        }
+    }
+
     /// <summary>The states, one line each: "name: frame, frame @ fps [loop|once] [> next]".</summary>
     public string[] States
     {

@@ -11,8 +11,11 @@ namespace LoftPuzzle.Platform.Rendering;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
-    /// <summary>How many texture pixels make one world unit when <see cref="Size"/> is zero (the art is rendered at this density).</summary>
-    public const float DefaultPixelsPerUnit = 200f;
+    /// <summary>
+    /// How many texture pixels make one world unit when <see cref="Size"/> is zero. The world art is rendered at
+    /// this density: the view is 10 units high, so 144 a unit is as sharp as a 1440-pixel-high window can show.
+    /// </summary>
+    public const float DefaultPixelsPerUnit = 144f;
 
     public string Sprite { get; set => field = value ?? ""; } = "";
 

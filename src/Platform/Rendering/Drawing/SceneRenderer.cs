@@ -23,6 +23,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextDrawer texts;
     private readonly List<SpriteRenderer> order = new(256);
     private readonly HashSet<Component> reported = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> sceneTextures = new(StringComparer.Ordinal);
+    private readonly Action<Scene> onSceneLoaded;
+    private bool laidOut;
+    private bool held;
+    private bool entering;
+
+    /// <summary>How long a frame may spend handing decoded textures to the device.</summary>
+    private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(12);
 
     public SceneRenderer(GraphicsDevice device, Engine engine)
     {
@@ -32,6 +40,110 @@ public sealed class SceneRenderer : IDisposable
         textures = new TextureCache(device, engine);
         shapes = new Shapes(device);
         texts = new TextDrawer(engine);
+        onSceneLoaded = PrepareScene;
+        engine.Scenes.SceneLoaded += onSceneLoaded;
+        PrepareScene(engine.Scenes.Active);
+    }
+
+    /// <summary>True while textures of the scene are still being decoded or handed to the device.</summary>
+    public bool Loading => textures.Loading;
+
+    /// <summary>
+    /// Gets this frame ready to be drawn: lays the interface out, asks for every texture something on the
+    /// screen shows, and hands finished ones to the device (a few milliseconds at most). Returns false while
+    /// a texture shown this frame is still on its way; the host then keeps the last picture on the screen
+    /// and holds the game until it returns true, so a scene never shows up piece by piece and no frame
+    /// waits for a picture to be decoded.
+    /// </summary>
+    public bool PrepareFrame()
+    {
+        engine.Ui.UpdateLayout();
+        laidOut = true;
+        var sprites = engine.Ui.Sprites;
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            if (sprites[i].IsVisible)
+                textures.Request(sprites[i].Sprite);
+        }
+
+        var elements = engine.Ui.Elements;
+        for (var i = 0; i < elements.Count; i++)
+        {
+            if (elements[i] is Image { Sprite.Length: > 0 } image && image.IsActiveAndEnabled)
+                textures.Request(image.Sprite);
+        }
+
+        textures.Pump(UploadBudget);
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            if (sprites[i].IsVisible && !textures.IsReady(sprites[i].Sprite))
+                return Hold();
+        }
+
+        for (var i = 0; i < elements.Count; i++)
+        {
+            if (elements[i] is Image { Sprite.Length: > 0 } image && image.IsActiveAndEnabled && !textures.IsReady(image.Sprite))
+                return Hold();
+        }
+
+        // The frame that ends a scene's wait for its pictures is the one time the decoding garbage is swept up.
+        if (held && entering)
+            TextureCache.ReturnDecodingMemory();
+        held = false;
+        entering = false;
+        return true;
+    }
+
+    private bool Hold()
+    {
+        held = true;
+        return false;
+    }
+
+    /// <summary>Hands decoded textures to the device for a few milliseconds; true when none is on its way.</summary>
+    public bool PumpTextures() => textures.Pump(UploadBudget);
+
+    /// <summary>
+    /// A scene was loaded: every texture its objects can show (inactive ones and animation frames too) starts
+    /// decoding on worker threads, and textures that neither it nor the objects kept across scenes show are let go.
+    /// </summary>
+    private void PrepareScene(Scene scene)
+    {
+        sceneTextures.Clear();
+        foreach (var root in scene.Roots)
+            CollectTextures(root.Transform);
+        foreach (var kept in engine.Scenes.Survivors)
+        {
+            if (!kept.IsDestroyed)
+                CollectTextures(kept.Transform);
+        }
+
+        entering = true;
+        textures.Retain(sceneTextures);
+        foreach (var name in sceneTextures)
+            textures.Request(name);
+    }
+
+    private void CollectTextures(Transform t)
+    {
+        foreach (var c in t.Owner.Components)
+        {
+            switch (c)
+            {
+                case SpriteRenderer { Sprite.Length: > 0 } r:
+                    sceneTextures.Add(r.Sprite);
+                    break;
+                case Image { Sprite.Length: > 0 } image:
+                    sceneTextures.Add(image.Sprite);
+                    break;
+                case Animator animator:
+                    animator.GetFrameNames(sceneTextures);
+                    break;
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+            CollectTextures(t.GetChild(i));
     }
 
     /// <summary>Draws the frame into the current render target (the window when none is set).</summary>
@@ -46,7 +158,9 @@ public sealed class SceneRenderer : IDisposable
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         if (camera is not null)
             DrawWorld(camera, height);
-        engine.Ui.UpdateLayout();
+        if (!laidOut)
+            engine.Ui.UpdateLayout();
+        laidOut = false;
         DrawInterface(height);
         DrawMasks(width, height);
         batch.End();
@@ -269,6 +383,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        engine.Scenes.SceneLoaded -= onSceneLoaded;
         batch.Dispose();
         textures.Dispose();
         shapes.Dispose();

@@ -1,18 +1,25 @@
 using Microsoft.Xna.Framework.Graphics;
+using StbImageSharp;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace LoftPuzzle.Platform.Rendering.Drawing;
 
 /// <summary>
-/// Textures by sprite name, loaded once from assets/textures/NAME.png with premultiplied alpha. A name with no
-/// readable file is logged once and drawn with <see cref="Fallback"/>, a tidy grey placeholder, so a missing
-/// picture shows where it should be and never stops the game.
+/// Textures by sprite name, loaded once from assets/textures/NAME.png with premultiplied alpha and a chain of
+/// smaller levels. <see cref="Request"/> starts reading and decoding a texture on a worker thread (the PNG,
+/// the premultiplication and the smaller levels are all made there); <see cref="Pump"/> hands the finished
+/// ones to the graphics device on the game thread, a few at a time, so no frame waits for a picture to be
+/// decoded. <see cref="Get"/> of a texture never asked for still loads it there and then.
+/// A name with no readable file is logged once and drawn with <see cref="Fallback"/>, a tidy grey placeholder,
+/// so a missing picture shows where it should be and never stops the game.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly Engine engine;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Decoded>> pending = new(StringComparer.Ordinal);
+    private readonly List<string> done = new();
 
     public TextureCache(GraphicsDevice device, Engine engine)
     {
@@ -24,12 +31,104 @@ internal sealed class TextureCache : IDisposable
     /// <summary>A 64x64 light grey card with a darker edge and a diagonal: what a missing texture draws.</summary>
     public Texture2D Fallback { get; }
 
+    /// <summary>True while some texture asked for is still being decoded or waits to be handed to the device.</summary>
+    public bool Loading => pending.Count > 0;
+
+    /// <summary>Textures held by the device now (missing names not counted).</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in textures.Values)
+            {
+                if (t is not null)
+                    n++;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>True when <paramref name="name"/> can be drawn at once (loaded, or known to be missing).</summary>
+    public bool IsReady(string name) => textures.ContainsKey(name);
+
+    /// <summary>Starts decoding <paramref name="name"/> on a worker thread unless it is loaded or on its way.</summary>
+    public void Request(string name)
+    {
+        if (name.Length == 0 || textures.ContainsKey(name) || pending.ContainsKey(name))
+            return;
+        var path = engine.Resources.FindFile("textures/" + name, ".png");
+        if (path is null)
+        {
+            MarkMissing(name);
+            return;
+        }
+
+        pending.Add(name, Task.Run(() => Decode(path)));
+    }
+
+    /// <summary>
+    /// Hands decoded textures to the device until <paramref name="budget"/> is spent (at least one when any is
+    /// ready); returns true when nothing asked for is still on its way.
+    /// </summary>
+    public bool Pump(TimeSpan budget)
+    {
+        if (pending.Count == 0)
+            return true;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var (name, task) in pending)
+        {
+            if (!task.IsCompleted)
+                continue;
+            if (done.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) > budget)
+                break;
+            textures[name] = Upload(name, task.Result);
+            done.Add(name);
+        }
+
+        foreach (var name in done)
+            pending.Remove(name);
+        done.Clear();
+        return pending.Count == 0;
+    }
+
+    /// <summary>Lets go of every loaded texture whose name is not in <paramref name="keep"/> (a scene that no longer shows it).</summary>
+    public void Retain(IReadOnlySet<string> keep)
+    {
+        foreach (var (name, tex) in textures)
+        {
+            if (!keep.Contains(name))
+                done.Add(name);
+        }
+
+        foreach (var name in done)
+        {
+            textures[name]?.Dispose();
+            textures.Remove(name);
+        }
+
+        done.Clear();
+    }
+
     /// <summary>The texture of a sprite name; the fallback (and <paramref name="missing"/> true) when it cannot be read.</summary>
     public Texture2D Get(string name, out bool missing)
     {
         if (!textures.TryGetValue(name, out var tex))
         {
-            tex = Load(name);
+            if (pending.Remove(name, out var task))
+            {
+                tex = Upload(name, task.Result);
+            }
+            else
+            {
+                var path = engine.Resources.FindFile("textures/" + name, ".png");
+                if (path is null)
+                    MarkMissing(name);
+                else
+                    tex = Upload(name, Decode(path));
+            }
+
             textures[name] = tex;
         }
 
@@ -37,69 +136,119 @@ internal sealed class TextureCache : IDisposable
         return tex ?? Fallback;
     }
 
-    private Texture2D? Load(string name)
+    /// <summary>
+    /// The decoded pictures are garbage once on the device, tens of megabytes of it in the large object heap:
+    /// one compacting collection now, while the scene's first frame waits for its pictures anyway, gives it
+    /// back instead of leaving it to a full collection in the middle of play.
+    /// </summary>
+    public static void ReturnDecodingMemory()
     {
-        var path = engine.Resources.FindFile("textures/" + name, ".png");
-        if (path is null)
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    private void MarkMissing(string name)
+    {
+        engine.Log.Warning($"texture '{name}' not found under textures/ (drawn as a grey placeholder)");
+        textures[name] = null;
+    }
+
+    /// <summary>A decoded picture: every level of its chain, premultiplied RGBA, or why it could not be read.</summary>
+    private sealed record Decoded(int Width, int Height, byte[][]? Levels, string? Error);
+
+    /// <summary>Reads and decodes a PNG with its smaller levels; runs on any thread and never throws.</summary>
+    private static Decoded Decode(string path)
+    {
+        try
         {
-            engine.Log.Warning($"texture '{name}' not found under textures/ (drawn as a grey placeholder)");
+            ImageResult image;
+            using (var stream = File.OpenRead(path))
+                image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+            var data = image.Data;
+            Premultiply(data);
+            return new Decoded(image.Width, image.Height, MipChain(data, image.Width, image.Height), null);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException or IndexOutOfRangeException or NotSupportedException)
+        {
+            return new Decoded(0, 0, null, e.Message);
+        }
+    }
+
+    private Texture2D? Upload(string name, Decoded decoded)
+    {
+        if (decoded.Levels is null)
+        {
+            engine.Log.Warning($"texture '{name}' could not be read ({decoded.Error}); drawn as a grey placeholder");
             return null;
         }
 
         try
         {
-            using var stream = File.OpenRead(path);
-            using var loaded = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
-            return WithMipmaps(loaded);
+            var tex = new Texture2D(device, decoded.Width, decoded.Height, decoded.Levels.Length > 1, SurfaceFormat.Color);
+            for (var i = 0; i < decoded.Levels.Length && i < tex.LevelCount; i++)
+                tex.SetData(i, null, decoded.Levels[i], 0, decoded.Levels[i].Length);
+            return tex;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            engine.Log.Warning($"texture '{name}' could not be read ({e.Message}); drawn as a grey placeholder");
+            engine.Log.Warning($"texture '{name}' could not be made ({e.Message}); drawn as a grey placeholder");
             return null;
         }
     }
 
-    /// <summary>
-    /// A copy with a full chain of smaller levels, each a 2x2 average of the one above (exact for premultiplied
-    /// colours): art made for large windows stays smooth when a small window shows it at a fraction of its size.
-    /// </summary>
-    private Texture2D WithMipmaps(Texture2D source)
+    private static void Premultiply(byte[] rgba)
     {
-        var w = source.Width;
-        var h = source.Height;
-        var level = new XnaColor[w * h];
-        source.GetData(level);
-        var tex = new Texture2D(device, w, h, true, SurfaceFormat.Color);
-        tex.SetData(0, null, level, 0, level.Length);
-        for (var i = 1; i < tex.LevelCount; i++)
+        for (var i = 0; i < rgba.Length; i += 4)
         {
-            var nw = Math.Max(1, w / 2);
-            var nh = Math.Max(1, h / 2);
-            var next = new XnaColor[nw * nh];
+            var a = rgba[i + 3];
+            if (a == 255)
+                continue;
+            rgba[i] = (byte)((rgba[i] * a + 127) / 255);
+            rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+        }
+    }
+
+    /// <summary>
+    /// The picture and a full chain of smaller levels down to 1x1, each a 2x2 average of the one above (exact
+    /// for premultiplied colours): art made for large windows stays smooth when a small window shows it at a
+    /// fraction of its size.
+    /// </summary>
+    internal static byte[][] MipChain(byte[] top, int width, int height)
+    {
+        var count = 1;
+        for (int w = width, h = height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            count++;
+        var levels = new byte[count][];
+        levels[0] = top;
+        var level = top;
+        int lw = width, lh = height;
+        for (var i = 1; i < count; i++)
+        {
+            var nw = Math.Max(1, lw / 2);
+            var nh = Math.Max(1, lh / 2);
+            var next = new byte[nw * nh * 4];
             for (var y = 0; y < nh; y++)
             {
-                var y0 = Math.Min(2 * y, h - 1) * w;
-                var y1 = Math.Min(2 * y + 1, h - 1) * w;
+                var r0 = Math.Min(2 * y, lh - 1) * lw * 4;
+                var r1 = Math.Min(2 * y + 1, lh - 1) * lw * 4;
+                var o = y * nw * 4;
                 for (var x = 0; x < nw; x++)
                 {
-                    var x0 = Math.Min(2 * x, w - 1);
-                    var x1 = Math.Min(2 * x + 1, w - 1);
-                    XnaColor a = level[y0 + x0], b = level[y0 + x1], c = level[y1 + x0], d = level[y1 + x1];
-                    next[y * nw + x] = new XnaColor(
-                        (a.R + b.R + c.R + d.R + 2) / 4,
-                        (a.G + b.G + c.G + d.G + 2) / 4,
-                        (a.B + b.B + c.B + d.B + 2) / 4,
-                        (a.A + b.A + c.A + d.A + 2) / 4);
+                    var c0 = Math.Min(2 * x, lw - 1) * 4;
+                    var c1 = Math.Min(2 * x + 1, lw - 1) * 4;
+                    for (var k = 0; k < 4; k++)
+                        next[o + x * 4 + k] = (byte)((level[r0 + c0 + k] + level[r0 + c1 + k] + level[r1 + c0 + k] + level[r1 + c1 + k] + 2) >> 2);
                 }
             }
 
-            tex.SetData(i, null, next, 0, next.Length);
+            levels[i] = next;
             level = next;
-            w = nw;
-            h = nh;
+            lw = nw;
+            lh = nh;
         }
 
-        return tex;
+        return levels;
     }
 
     private static Texture2D MakeFallback(GraphicsDevice device)
@@ -128,6 +277,7 @@ internal sealed class TextureCache : IDisposable
         foreach (var t in textures.Values)
             t?.Dispose();
         textures.Clear();
+        pending.Clear();
         Fallback.Dispose();
     }
 }
