@@ -43,9 +43,9 @@ public sealed class SpriteDrawOrderTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 1f, 1f, 400, 200, 2f, 1f)]    // texture pixels at 200 a unit
+    [InlineData(0f, 0f, 1f, 1f, 288, 144, 2f, 1f)]    // texture pixels at 144 a unit
     [InlineData(3f, 1f, 1f, 1f, 400, 200, 3f, 1f)]    // an explicit size wins
-    [InlineData(0f, 0f, -2f, 0.5f, 400, 200, 4f, 0.5f)] // the transform's scale applies (mirrored too)
+    [InlineData(0f, 0f, -2f, 0.5f, 288, 144, 4f, 0.5f)] // the transform's scale applies (mirrored too)
     public void The_world_size_comes_from_the_size_or_the_texture_and_the_scale(float sx, float sy, float scaleX, float scaleY, int texW, int texH, float w, float h)
     {
         SpriteRenderer? r = null;
