@@ -4,6 +4,7 @@ using LoftPuzzle.Audio;
 using LoftPuzzle.Game;
 using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
+using LoftPuzzle.Platform.Tweens;
 using LoftPuzzle.Platform.Timing;
 using LoftPuzzle.Texts;
 
@@ -134,6 +135,12 @@ internal sealed partial class LevelMenu : Component
             else
             {
                 number?.GameObject.SetActive(false);
+                // A closed tile has no stars to show; pressed, it shakes its head with a dull knock.
+                for (var s = 1; s <= 3; s++)
+                    button.FindChild("slot" + s.ToString(CultureInfo.InvariantCulture))?.SetActive(false);
+                var press = button.GetComponent<Button>();
+                if (press is not null)
+                    press.Clicked += _ => lockedLevel(button);
             }
         }
 
@@ -154,6 +161,15 @@ internal sealed partial class LevelMenu : Component
             GameData.getInstance().cLevel = n - 1;
         fadeIn(tbtn.Name);
         GameManager.getInstance().playSfx("click");
+    }
+
+    /// <summary>A closed level was pressed: the tile shakes and knocks, and nothing opens.</summary>
+    private void lockedLevel(SceneObject tile)
+    {
+        if (isMoving)
+            return;
+        Engine.Tweens.ShakePosition(tile, new TweenArgs { X = 9, Duration = 0.3f, Local = true, IgnoreTimeScale = true });
+        GameManager.getInstance().playSfx("locked");
     }
 
     public void continueLevel()
