@@ -153,7 +153,12 @@ public sealed class CoinPanelTests
         Press(f, "LevelUI/panelBuyCoin/panel/btnBuyCoin");
         Assert.Equal(new[] { "select" }, f.Sounds);
         f.Game.Seconds(f.Engine.Ads.RewardedClipSeconds + 0.3f);
-        Assert.Equal((155, 155, "155"), (f.Data.coin, f.Stored("coin"), f.Main.txtCoin!.Value));
+        Assert.Equal((155, 155), (f.Data.coin, f.Stored("coin")));
+        // The counter counts up to the new balance, with the coin sound and a "+150" rising from it.
+        Assert.Contains("coin", f.Sounds);
+        Assert.Equal("+150", f.Find("LevelUI/hud/coinBox/txtCoin/coinGain").GetComponent<Text>()!.Value);
+        f.Game.Seconds(1);
+        Assert.Equal("155", f.Main.txtCoin!.Value);
         Assert.Contains("The ad was successfully shown.", f.Lines);
 
         Press(f, "LevelUI/panelBuyCoin/panel/btnClose");

@@ -97,6 +97,7 @@ public sealed class QuestionWindowTests
 
         window.GetComponent<RateWindow>()!.OnClickYes();
         Assert.Equal((140, 140, 1), (f.Data.coin, f.Stored("coin"), f.Stored("isRated")));
+        f.Game.Seconds(1);
         Assert.Equal("140", f.Main.txtCoin!.Value);
         Assert.Equal(new[] { "market://details?id=com.velmora.loftpuzzle" }, urls);
         Assert.Equal(1f, f.Engine.Time.TimeScale);

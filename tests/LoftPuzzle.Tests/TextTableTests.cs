@@ -20,6 +20,10 @@ public sealed class TextTableTests
         { "edge = \\n", "edge", "\n" },
         { "slash = a\\\\b", "slash", "a\\\\b" },
         { "bs = not\\ta break", "bs", "not\\ta break" },
+        { "levelScore = \"Total score: \"", "levelScore", "Total score: " },
+        { "quoted = \" two \\n lines \"", "quoted", " two \n lines " },
+        { "inner = say \"hi\" now", "inner", "say \"hi\" now" },
+        { "lone = \"", "lone", "\"" },
         { "# a comment without the sign", "# a comment without the sign", null },
         { "", "", null },
     };

@@ -172,3 +172,189 @@ internal sealed class Confetti : Component
             strip.SetActive(false);
     }
 }
+
+/// <summary>
+/// The heads-up coin counter that counts up to a new balance, with a "+150" that rises from it and the coin
+/// sound. Real time, so it counts over a stopped game (the coin store, a question window).
+/// </summary>
+internal sealed class CoinCounter : Component
+{
+    /// <summary>How long the count takes, in real seconds.</summary>
+    public float duration { get; set; } = 0.8f;
+
+    private Text? text;
+
+    private SceneObject? gain;
+
+    private Text? gainText;
+
+    private int target;
+
+    protected override void Awake()
+    {
+        text = GameObject.GetComponent<Text>();
+        gain = Engine.Scenes.CreateObject("coinGain", GameObject);
+        gainText = gain.AddComponent<Text>();
+        gainText.Size = new Vector2(140, 40);
+        gainText.FontSize = 30;
+        gainText.Bold = true;
+        gainText.Wrap = false;
+        gainText.Color = GainColour;
+        gain.SetActive(false);
+    }
+
+    private static readonly Color GainColour = new(0.247f, 0.561f, 0.196f);
+
+    /// <summary>
+    /// The balance went from <paramref name="before"/> to <paramref name="after"/>: the counter on the screen (if
+    /// there is one) counts up to it; without one nothing is shown.
+    /// </summary>
+    public static void Added(Platform.Engine engine, int before, int after)
+    {
+        var counter = engine.Scenes.Find("txtCoin");
+        if (counter is null)
+            return;
+        var c = counter.GetComponent<CoinCounter>();
+        if (c is not null)
+            c.count(before, after);
+        else if (counter.GetComponent<Text>() is { } plain)
+            plain.Value = after.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void count(int before, int after)
+    {
+        target = after;
+        if (text is not null)
+            text.Value = before.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        GameManager.getInstance().playSfx("coin");
+        Engine.Tweens.ValueTo(GameObject, new TweenArgs
+        {
+            From = before,
+            To = after,
+            Duration = duration,
+            Ease = Ease.OutExpo,
+            IgnoreTimeScale = true,
+            OnUpdate = nameof(OnCount),
+        });
+        if (gain is null || gainText is null || after <= before)
+            return;
+        gainText.Value = "+" + (after - before).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        gainText.Color = GainColour;
+        gain.Transform.LocalPosition = new Vector3(0, -34, 0);
+        gain.SetActive(true);
+        Engine.Tweens.MoveTo(gain, new TweenArgs { Y = 40, Local = true, Duration = 1.1f, Ease = Ease.OutExpo, IgnoreTimeScale = true });
+        Engine.Tweens.ValueTo(gain, new TweenArgs
+        {
+            From = 1,
+            To = 0,
+            Duration = 0.6f,
+            Delay = 0.6f,
+            Ease = Ease.Linear,
+            IgnoreTimeScale = true,
+            OnUpdate = nameof(OnGainFade),
+            OnUpdateTarget = GameObject,
+        });
+    }
+
+    public void OnCount(float v)
+    {
+        if (text is null)
+            return;
+        // The last step lands exactly on the new balance.
+        var shown = v >= target - 0.5f ? target : (int)MathF.Round(v);
+        text.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void OnGainFade(float a)
+    {
+        if (gainText is null || gain is null)
+            return;
+        gainText.Color = GainColour.WithAlpha(a);
+        if (a <= 0)
+            gain.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The bread taken: a ring of little stars bursts from where it was, and a bread that was taken away
+/// (removed or hidden by its level) leaves a happy bread that rises and fades, so the room is not simply
+/// empty for the second before the win panel.
+/// </summary>
+internal sealed class BreadCheer : Component
+{
+    private const int Sparkles = 8;
+
+    private readonly List<SpriteRenderer> pictures = new();
+
+    /// <summary>Plays the cheer where the level's bread is or was; a level without a bread named so has none.</summary>
+    public static void Play(Platform.Engine engine)
+    {
+        var bread = engine.Scenes.FindIncludingInactive("bread");
+        if (bread is null || bread.IsDestroyed)
+            return;
+        var cheer = engine.Scenes.CreateObject("breadCheer", null, bread.Transform.Position with { Z = -1 });
+        var c = cheer.AddComponent<BreadCheer>();
+        c.bread = bread;
+        c.scale = MathF.Abs(bread.Transform.LossyScale.X);
+    }
+
+    private SceneObject? bread;
+
+    private float scale = 1;
+
+    /// <summary>A frame after the win: by now a bread its level took away is gone or hidden.</summary>
+    protected override void Start()
+    {
+        var gone = bread is null || bread.IsDestroyed || !bread.ActiveInHierarchy;
+        if (gone)
+        {
+            var happy = Engine.Scenes.CreateObject("happyBread", GameObject);
+            happy.Transform.LocalScale = new Vector3(scale, scale, 1);
+            var sprite = happy.AddComponent<SpriteRenderer>();
+            sprite.Sprite = "bread_happy";
+            pictures.Add(sprite);
+            Engine.Tweens.MoveTo(happy, new TweenArgs { Y = 1.1f, Local = true, Duration = 1.0f, Ease = Ease.OutExpo, IgnoreTimeScale = true });
+        }
+
+        for (var i = 0; i < Sparkles; i++)
+        {
+            var angle = MathF.Tau * i / Sparkles + 0.3f;
+            var spark = Engine.Scenes.CreateObject("sparkle", GameObject, new Vector3(0, 0, -0.01f));
+            var sprite = spark.AddComponent<SpriteRenderer>();
+            sprite.Sprite = "star_full";
+            sprite.Size = new Vector2(0.34f, 0.34f);
+            pictures.Add(sprite);
+            var reach = 1.1f * scale + 0.2f * (i % 2);
+            Engine.Tweens.MoveTo(spark, new TweenArgs
+            {
+                X = MathF.Cos(angle) * reach,
+                Y = MathF.Sin(angle) * reach * 0.8f + 0.2f,
+                Local = true,
+                Duration = 0.7f,
+                Ease = Ease.OutExpo,
+                IgnoreTimeScale = true,
+            });
+        }
+
+        Engine.Tweens.ValueTo(GameObject, new TweenArgs
+        {
+            From = 1,
+            To = 0,
+            Duration = 0.45f,
+            Delay = 0.5f,
+            Ease = Ease.Linear,
+            IgnoreTimeScale = true,
+            OnUpdate = nameof(OnFade),
+        });
+        Engine.Scenes.Destroy(GameObject, 1.2f, unscaled: true);
+    }
+
+    public void OnFade(float a)
+    {
+        foreach (var p in pictures)
+        {
+            if (!p.IsDestroyed)
+                p.Color = Color.White.WithAlpha(a);
+        }
+    }
+}

@@ -280,6 +280,7 @@ internal sealed class MainScript : Component
         data.lockGame(true, false);
         Engine.Log.Event("win", ("level", clevel));
         GameManager.getInstance().playSfx("applaud");
+        BreadCheer.Play(Engine);
         StartSequence(winSequence(), nameof(winSequence));
     }
 

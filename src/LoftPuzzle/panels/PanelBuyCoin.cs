@@ -97,11 +97,10 @@ internal sealed class PanelBuyCoin : Component, IAdvertisingListener
     private static void Pay(Platform.Engine engine)
     {
         var data = GameData.getInstance();
+        var before = data.coin;
         data.coin = SavedGame.addCoins(data.coin, Reward);
         engine.Store.SetInt(Const.KEY_COIN, data.coin);
-        var coinText = engine.Scenes.Find("txtCoin")?.GetComponent<Text>();
-        if (coinText is not null)
-            coinText.Value = data.coin.ToString(CultureInfo.InvariantCulture);
+        CoinCounter.Added(engine, before, data.coin);
     }
 
     /// <summary>

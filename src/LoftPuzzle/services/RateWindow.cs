@@ -31,11 +31,10 @@ internal sealed class RateWindow : AskOnceWindow
     public override void OnClickYes()
     {
         var data = GameData.getInstance();
+        var before = data.coin;
         data.coin = SavedGame.addCoins(data.coin, Reward);
         Engine.Store.SetInt(Const.KEY_COIN, data.coin);
-        var coinText = Engine.Scenes.Find("txtCoin")?.GetComponent<Text>();
-        if (coinText is not null)
-            coinText.Value = data.coin.ToString(CultureInfo.InvariantCulture);
+        CoinCounter.Added(Engine, before, data.coin);
         DeviceInfo.openUrl(Const.REVIEW_URL_PREFIX + DeviceInfo.applicationId());
         Answered();
     }

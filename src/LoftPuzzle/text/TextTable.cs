@@ -4,7 +4,8 @@ namespace LoftPuzzle.Texts;
 /// Reads one language's text table. The text is cut into lines at every line feed; a line without "="
 /// says nothing (blank lines and comments are free); otherwise the key is what stands before the first
 /// "=" and the value everything after it, both trimmed of white space, and in the value each backslash
-/// followed by the letter n becomes a line break. Keys compare exactly. A line that holds words but no "="
+/// followed by the letter n becomes a line break. A value written between double quotes keeps what is
+/// inside them exactly, spaces at its ends included ("Total score: " before a number). Keys compare exactly. A line that holds words but no "="
 /// and is no comment (it starts with "#", "//" or ";") is a mistake, most often a text broken in two by
 /// a real line break: it still says nothing, and it is reported.
 /// </summary>
@@ -31,7 +32,10 @@ internal static class TextTable
             if (eq >= 0)
             {
                 var key = line[..eq].Trim().ToString();
-                var value = line[(eq + 1)..].Trim().ToString().Replace("\\n", "\n", StringComparison.Ordinal);
+                var written = line[(eq + 1)..].Trim();
+                if (written.Length >= 2 && written[0] == '"' && written[^1] == '"')
+                    written = written[1..^1];
+                var value = written.ToString().Replace("\\n", "\n", StringComparison.Ordinal);
                 if (!table.TryAdd(key, value))
                     repeated?.Invoke(key, lineNumber);
             }

@@ -95,7 +95,7 @@ public sealed class LevelMenuTests
         Assert.True(Shown(2, 1));
         Assert.True(Shown(2, 2));
         Assert.False(Shown(2, 3));
-        Assert.Equal("Total score:0", menu.Engine.Scenes.Find("txtScores")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Total score: 0", menu.Engine.Scenes.Find("txtScores")!.GetComponent<Text>()!.Value);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class LevelMenuPagesTests
             tap btnLeft
             wait 0.8
             screenshot {window.Shot("page1-by-arrow-back")}
-            expect text txtScores "Total score:1773"
+            expect text txtScores "Total score: 1773"
             """);
         Assert.Equal(new[] { "LevelMenu" }, run.Scenes);
 

@@ -285,7 +285,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawImage(Image image, int screenHeight)
     {
         var bounds = image.ScreenBounds;
-        var box = RectangleF.FromScreen(bounds, screenHeight);
+        var box = GiveWay(image, RectangleF.FromScreen(bounds, screenHeight), screenHeight, out _);
         var color = WithFeedback(image, image.Color);
         if (image.Sprite.Length > 0)
         {
@@ -323,8 +323,8 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!texts.HasFont)
             return;
-        var box = RectangleF.FromScreen(text.ScreenBounds, screenHeight);
-        texts.Draw(batch, text, box, text.FontSize * UnitScale(text), Premultiplied(WithFeedback(text, text.Color)));
+        var box = GiveWay(text, RectangleF.FromScreen(text.ScreenBounds, screenHeight), screenHeight, out var shrink);
+        texts.Draw(batch, text, box, text.FontSize * UnitScale(text) * shrink, Premultiplied(WithFeedback(text, text.Color)));
     }
 
     private void DrawMasks(int width, int height)
@@ -344,6 +344,38 @@ public sealed class SceneRenderer : IDisposable
     {
         if (reported.Add(c))
             engine.Log.Exception(c, "draw", e);
+    }
+
+    /// <summary>How much a held control shrinks, and how far (a share of its height) it sinks toward its lip.</summary>
+    internal const float PressedScale = 0.95f;
+
+    internal const float PressedSink = 0.03f;
+
+    /// <summary>
+    /// A held control gives way under the finger: its pictures and words shrink a little about its middle
+    /// and sink toward its lip. <paramref name="shrink"/> is what a text's size is multiplied by.
+    /// </summary>
+    private static RectangleF GiveWay(UiElement element, RectangleF box, int screenHeight, out float shrink)
+    {
+        shrink = 1f;
+        var control = UiSystem.ControlOf(element);
+        if (control is null || !control.IsPressed || !control.Interactable)
+            return box;
+        shrink = PressedScale;
+        return Pressed(box, RectangleF.FromScreen(control.ScreenBounds, screenHeight));
+    }
+
+    /// <summary>Where <paramref name="box"/> is drawn while the control whose box is <paramref name="control"/> is held (top-left origin, y down).</summary>
+    internal static RectangleF Pressed(RectangleF box, RectangleF control)
+    {
+        var cx = control.X + control.Width / 2f;
+        var cy = control.Y + control.Height / 2f;
+        var sink = control.Height * PressedSink;
+        return new RectangleF(
+            cx + (box.X - cx) * PressedScale,
+            cy + (box.Y - cy) * PressedScale + sink,
+            box.Width * PressedScale,
+            box.Height * PressedScale);
     }
 
     /// <summary>Pressed controls darken; controls that cannot be used are dimmed.</summary>
