@@ -141,9 +141,54 @@ public sealed class Levels10To12WindowTests
         Assert.True(changed > 0.25, $"the win panel hardly changed the window: {changed:P1}");
     }
 
+    [Fact]
+    public void The_door_is_dragged_under_its_mark_and_opened_with_the_real_mouse()
+    {
+        using var window = new GameWindow("door-mouse");
+        // The finger is the left mouse button. Pressed on the upper panel of the drawn door (not its middle),
+        // moved in small steps across to the mark, let go; then a click on the door's lower panel, and one on
+        // the bread that stands in the doorway.
+        var (grabX, grabY) = Pixel(-3.2f + 0.4f, -0.2f);
+        var steps = string.Join('\n', Enumerable.Range(1, 20).Select(i =>
+        {
+            var x = -2.8f + (2.4f - -2.8f) * i / 20;
+            return $"xdotool mousemove {Pixel(x, -0.2f).X} {grabY}; sleep 0.03";
+        }));
+        var (doorX, doorY) = Pixel(2.4f - 0.3f, -1.6f);
+        var (breadX, breadY) = Pixel(2.4f, -1.9f);
+        var mouse = $"""
+            until [ -f {window.Shot("1-door")} ]; do sleep 0.05; done
+            xdotool mousemove {grabX} {grabY}; sleep 0.1; xdotool mousedown 1; sleep 0.1
+            {steps}
+            sleep 0.1; xdotool mouseup 1; sleep 0.3
+            xdotool mousemove {doorX} {doorY}; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+            until [ -f {window.Shot("2-door-open")} ]; do sleep 0.05; done
+            xdotool mousemove {breadX} {breadY}; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+            """;
+        var run = PlayWithKeys(window, $"""
+            store consent=1 isRated=1 levelPassed=11
+            start level11
+            wait 0.6
+            screenshot {window.Shot("1-door")}
+            wait 2
+            expect active door2
+            screenshot {window.Shot("2-door-open")}
+            until win max 10
+            wait 2.2
+            screenshot {window.Shot("3-door-won")}
+            """, mouse);
+
+        Assert.Equal(1, run.Count("win"));
+        Assert.Equal(0, run.Count("fail"));
+        Assert.Equal(12, run.StoreInt("levelPassed"));
+        foreach (var shot in new[] { "1-door", "2-door-open", "3-door-won" })
+            AssertRealPicture(window.Picture(shot), 1280, 720, shot);
+        Assert.True(LooksLikeBread(window.Picture("2-door-open"), 2.4f, -1.9f), $"no bread in the opened doorway: {Describe(window.Picture("2-door-open"), 2.4f, -1.9f)}");
+    }
+
     /// <summary>
     /// Plays <paramref name="script"/> in a window while <paramref name="keys"/> (shell lines of xdotool
-    /// and sleep) run beside it on the same X server, from the moment the window is up.
+    /// and sleep: the real keyboard and mouse) run beside it on the same X server, once the window is up.
     /// </summary>
     private static ScriptRun PlayWithKeys(GameWindow window, string script, string keys)
     {
