@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using LoftPuzzle.Testing;
 using StbImageSharp;
 using static LoftPuzzle.Testing.Screenshots;
 
@@ -10,8 +8,8 @@ namespace LoftPuzzle.Tests.Windowed;
 /// through the win panel's "Next", and the tilt level (scene "level18") won with the arrow key held down
 /// on the real keyboard, each with screenshots that must be drawn pictures showing what the level is
 /// about: the bread under the raised cup and gone under the shuffled ones, the bread back in sight when
-/// the cups lift, the bread in the opened doorway, the bread ridden across the room.
-/// Needs xvfb-run and xdotool (the test command and CI install them).
+/// the cups lift, the bread in the opened doorway, the bread ridden across the room. The door is also
+/// played with the real mouse. Needs xvfb-run and xdotool (the test command and CI install them).
 /// </summary>
 public sealed class Levels10To12WindowTests
 {
@@ -99,131 +97,109 @@ public sealed class Levels10To12WindowTests
         }
     }
 
+    /// <summary>The middle of the loaf at a window pixel (top-left origin).</summary>
+    private static bool LooksLikeBread(ImageResult image, (int X, int Y) at)
+    {
+        var (r, g, b) = Mean(image, at.X, at.Y, 5);
+        return r > 185 && g is > 100 and < 160 && b < 70 && r - b > 135;
+    }
+
+    private static string Describe(ImageResult image, (int X, int Y) at) => Mean(image, at.X, at.Y, 5).ToString();
+
     [Fact]
     public void The_tilt_level_is_won_by_holding_the_right_arrow_key_on_the_real_keyboard()
     {
-        using var window = new GameWindow("tilt-keys");
         // The keys come from the X server, as a player's do: a short tap of Left slides the bread away
-        // from the flag, then Right held down for a second and a half carries it all the way across.
-        // Each press waits for the screenshot before it, so the keys and the script keep in step.
-        var keys = $"""
-            until [ -f {window.Shot("1-tilt")} ]; do sleep 0.05; done
-            xdotool keydown Left; sleep 0.3; xdotool keyup Left
-            until [ -f {window.Shot("2-tilted-left")} ]; do sleep 0.05; done
-            xdotool keydown Right; sleep 1.5; xdotool keyup Right
-            """;
-        var run = PlayWithKeys(window, $"""
+        // from the flag, then Right held down carries it all the way across.
+        using var game = RealInput.Start("""
             store consent=1 isRated=1 levelPassed=18
             start level18
-            wait 1.5
-            screenshot {window.Shot("1-tilt")}
-            wait 2.5
-            screenshot {window.Shot("2-tilted-left")}
-            until win max 20
-            wait 2.2
-            screenshot {window.Shot("3-tilt-won")}
-            """, keys);
+            wait 0.8
+            locate bread
+            until stdin max 60
+            locate bread
+            until stdin max 60
+            until win max 10
+            wait 5
+            """, name: "tilt-keys");
+        var start = game.Locate("bread");
+        var before = game.ScreenShot("1-tilt");
+        Assert.True(LooksLikeBread(before, start), $"no bread on its board: {Describe(before, start)}");
 
-        Assert.Equal(new[] { "level18" }, run.Scenes);
+        game.HoldKey("Left", 0.3);
+        // Let go, the tilt eases back to level in a quarter of a second.
+        RealInput.Pause(0.5);
+        game.Go();
+        var left = game.Locate("bread");
+        var tilted = game.ScreenShot("2-tilted-left");
+        Assert.True(left.X < start.X - 100, $"the bread went from {start} to {left} for a tap of Left");
+        Assert.False(LooksLikeBread(tilted, start), "the bread is still on its place after the tap of Left");
+        Assert.DoesNotContain(game.Lines, l => l.GetProperty("event").GetString() == "win");
+
+        game.HoldKey("Right", 2.0);
+        // The win may come before the script has gone on: it is counted at the end.
+        game.Go();
+        RealInput.Pause(2.4);
+        var won = game.ScreenShot("3-tilt-won");
+        var run = game.Finish();
+
         Assert.Equal(1, run.Count("win"));
+        Assert.Equal(0, run.Count("fail"));
         Assert.Equal(19, run.StoreInt("levelPassed"));
-        // Not won by the tap to the left: only once Right was held.
-        var wonAt = run.Lines.First(l => l.GetProperty("event").GetString() == "win").GetProperty("time").GetDouble();
-        var rightAt = run.Lines.Where(l => l.GetProperty("event").GetString() == "screenshot").ElementAt(1).GetProperty("time").GetDouble();
-        Assert.True(wonAt > rightAt, $"won at {wonAt:F2} s, before Right was held at {rightAt:F2} s");
         string[] shots = ["1-tilt", "2-tilted-left", "3-tilt-won"];
-        foreach (var shot in shots)
-            AssertRealPicture(window.Picture(shot), 1280, 720, shot);
-        // The loaf rides on its board at (-4.5, -1.94) until the room is tilted.
-        Assert.True(LooksLikeBread(window.Picture("1-tilt"), -4.5f, -1.94f), $"no bread at its start: {Describe(window.Picture("1-tilt"), -4.5f, -1.94f)}");
-        Assert.False(LooksLikeBread(window.Picture("2-tilted-left"), -4.5f, -1.94f), "the bread did not move when Left was pressed");
-        var changed = ChangedShare(window.Picture("2-tilted-left"), window.Picture("3-tilt-won"));
+        foreach (var (picture, name) in new[] { before, tilted, won }.Zip(shots))
+            AssertRealPicture(picture, 1280, 720, name);
+        var changed = ChangedShare(tilted, won);
         Assert.True(changed > 0.25, $"the win panel hardly changed the window: {changed:P1}");
     }
 
     [Fact]
     public void The_door_is_dragged_under_its_mark_and_opened_with_the_real_mouse()
     {
-        using var window = new GameWindow("door-mouse");
-        // The finger is the left mouse button. Pressed on the upper panel of the drawn door (not its middle),
-        // moved in small steps across to the mark, let go; then a click on the door's lower panel, and one on
-        // the bread that stands in the doorway.
-        var (grabX, grabY) = Pixel(-3.2f + 0.4f, -0.2f);
-        var steps = string.Join('\n', Enumerable.Range(1, 20).Select(i =>
-        {
-            var x = -2.8f + (2.4f - -2.8f) * i / 20;
-            return $"xdotool mousemove {Pixel(x, -0.2f).X} {grabY}; sleep 0.03";
-        }));
-        var (doorX, doorY) = Pixel(2.4f - 0.3f, -1.6f);
-        var (breadX, breadY) = Pixel(2.4f, -1.9f);
-        var mouse = $"""
-            until [ -f {window.Shot("1-door")} ]; do sleep 0.05; done
-            xdotool mousemove {grabX} {grabY}; sleep 0.1; xdotool mousedown 1; sleep 0.1
-            {steps}
-            sleep 0.1; xdotool mouseup 1; sleep 0.3
-            xdotool mousemove {doorX} {doorY}; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
-            until [ -f {window.Shot("2-door-open")} ]; do sleep 0.05; done
-            xdotool mousemove {breadX} {breadY}; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
-            """;
-        var run = PlayWithKeys(window, $"""
+        // The finger is the left mouse button: pressed on the upper panel of the drawn door (not its
+        // middle), moved in steps across to the mark, let go; a click on the door's lower panel opens it,
+        // and a click on the bread in the doorway wins.
+        using var game = RealInput.Start("""
             store consent=1 isRated=1 levelPassed=11
             start level11
             wait 0.6
-            screenshot {window.Shot("1-door")}
-            wait 2
+            trace gestures
+            locate door doorMark
+            until stdin max 60
             expect active door2
-            screenshot {window.Shot("2-door-open")}
+            locate bread
+            until stdin max 60
             until win max 10
-            wait 2.2
-            screenshot {window.Shot("3-door-won")}
-            """, mouse);
+            wait 5
+            """, name: "door-mouse");
+        var door = game.Locate("door");
+        var mark = game.Locate("doorMark");
+        var grab = (door.X + 30, door.Y - 60);
+        game.Drag(grab, (mark.X, grab.Item2), seconds: 0.8, steps: 16);
+        RealInput.Pause(0.2);
+        game.Click((mark.X - 25, door.Y + 45));
+        game.Go();
+
+        var bread = game.Locate("bread");
+        var open = game.ScreenShot("1-door-open");
+        Assert.True(Math.Abs(bread.X - mark.X) <= 2, $"the bread stands at {bread}, the mark at {mark}");
+        Assert.True(LooksLikeBread(open, bread), $"no bread in the opened doorway: {Describe(open, bread)}");
+        game.Click(bread);
+        // The win may come before the script has gone on: it is counted at the end.
+        game.Go();
+        RealInput.Pause(2.4);
+        var won = game.ScreenShot("2-door-won");
+        var run = game.Finish();
 
         Assert.Equal(1, run.Count("win"));
         Assert.Equal(0, run.Count("fail"));
         Assert.Equal(12, run.StoreInt("levelPassed"));
-        foreach (var shot in new[] { "1-door", "2-door-open", "3-door-won" })
-            AssertRealPicture(window.Picture(shot), 1280, 720, shot);
-        Assert.True(LooksLikeBread(window.Picture("2-door-open"), 2.4f, -1.9f), $"no bread in the opened doorway: {Describe(window.Picture("2-door-open"), 2.4f, -1.9f)}");
+        // The press on the drawn door's panel found the door object itself, for the drag and for the click.
+        var gestures = game.Gestures();
+        Assert.Contains("drag Started gameContainer/door", gestures);
+        Assert.Contains("drag Ended gameContainer/door", gestures);
+        Assert.Equal(new[] { "tap gameContainer/door", "tap gameContainer/bread" }, gestures.Where(g => g.StartsWith("tap", StringComparison.Ordinal)));
+        AssertRealPicture(open, 1280, 720, "1-door-open");
+        AssertRealPicture(won, 1280, 720, "2-door-won");
     }
-
-    /// <summary>
-    /// Plays <paramref name="script"/> in a window while <paramref name="keys"/> (shell lines of xdotool
-    /// and sleep: the real keyboard and mouse) run beside it on the same X server, once the window is up.
-    /// </summary>
-    private static ScriptRun PlayWithKeys(GameWindow window, string script, string keys)
-    {
-        var work = Directory.CreateTempSubdirectory("loftpuzzle-keys-").FullName;
-        try
-        {
-            var scriptFile = Path.Combine(work, "play.txt");
-            File.WriteAllText(scriptFile, script);
-            var game = Xvfb.Dotnet(Path.Combine(AppContext.BaseDirectory, "LoftPuzzle.dll"),
-                "--script", scriptFile, "--store-dir", window.StoreDirectory, "--seed", "1", "--lang", "en");
-            var gameLine = string.Join(' ', new[] { game.FileName }.Concat(game.ArgumentList).Select(Quote));
-            var driver = Path.Combine(work, "drive.sh");
-            File.WriteAllText(driver, $"""
-                {gameLine} &
-                game=$!
-                # Keys go to the window under the pointer (there is no window manager): wait for it, point at it.
-                for i in $(seq 1 200); do xdotool search --name LoftPuzzle >/dev/null 2>&1 && break; sleep 0.05; done
-                xdotool mousemove 640 40
-                {keys}
-                wait $game
-                """);
-            var shell = new ProcessStartInfo("/bin/bash");
-            shell.ArgumentList.Add(driver);
-            foreach (var (key, value) in game.Environment)
-                shell.Environment[key] = value;
-            var (exit, stdout, stderr) = Xvfb.Run(shell, "175");
-            var run = ScriptRun.Parse(exit, stdout);
-            Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
-            return run;
-        }
-        finally
-        {
-            Directory.Delete(work, true);
-        }
-    }
-
-    private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 }
