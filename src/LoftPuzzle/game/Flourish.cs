@@ -14,7 +14,7 @@ namespace LoftPuzzle.Game;
 internal sealed class Pop : Component
 {
     /// <summary>How long the swell and the settling take, in real seconds.</summary>
-    public float duration { get; set; } = 0.32f;
+    public float duration { get; set; } = 0.28f;
 
     /// <summary>The size the object settles at; taken when it first pops.</summary>
     private Vector3 restScale = Vector3.One;

@@ -405,10 +405,10 @@ internal sealed class MainScript : Component
     }
 
     /// <summary>Real seconds from the start of a panel's slide until it has all but settled in the middle.</summary>
-    internal const float PanelSettles = 0.5f;
+    internal const float PanelSettles = 0.4f;
 
     /// <summary>Real seconds between one star of the win panel popping in and the next.</summary>
-    internal const float StarInterval = 0.22f;
+    internal const float StarInterval = 0.2f;
 
     /// <summary>
     /// Opens a question window that belongs over a panel (rating, promotion) once the panel's result has been

@@ -17,7 +17,8 @@ public sealed class RoadTests
     public void From_the_splash_through_both_menus_levels_1_to_3_are_won_in_a_row_and_the_progress_is_saved()
     {
         using var window = new GameWindow("won-road");
-        // Each win panel slides in a second after the win and takes a second to settle.
+        // Each win panel slides in a second after the win and takes a second to settle; its stars pop in
+        // one by one as it settles.
         var run = window.Play($"""
             store consent=1 isRated=1
             until scene MainMenu max 5
@@ -33,7 +34,7 @@ public sealed class RoadTests
             screenshot {window.Shot("3-level1")}
             tap bread
             until win max 2
-            wait 2.2
+            wait 2.6
             screenshot {window.Shot("4-level1-won")}
             tap btnNext
             until scene level2 max 3
@@ -43,7 +44,7 @@ public sealed class RoadTests
             wait 3.2
             tap bread
             until win max 2
-            wait 2.2
+            wait 2.6
             # The second win brings the house advert over the game: close it first.
             tap btnAdClose
             wait 0.1
@@ -57,7 +58,7 @@ public sealed class RoadTests
             expect active steelfixed
             tap bread
             until win max 2
-            wait 2.2
+            wait 2.6
             screenshot {window.Shot("8-level3-won")}
             """);
 
