@@ -7,8 +7,10 @@ namespace LoftPuzzle.Tests.Windowed;
 /// <summary>
 /// The rising dough, the hole and its cover, the dark room and the skull (scenes "level14" to "level17")
 /// won in a row in a real window, through each win panel's "Next", with screenshots on the way: every one a
-/// drawn picture, and each showing what the trick did where the screen before showed it otherwise.
-/// Needs xvfb-run (the test command and CI install it).
+/// drawn picture, and each showing what the trick did where the screen before showed it otherwise. Then the
+/// two tricks a player does with the desktop's stand-ins, with the real X pointer and keys: the skull
+/// scrubbed away with the held mouse button, and the cover slid with the arrow keys.
+/// Needs xvfb-run, Xvfb and xdotool (the test command and CI install them).
 /// </summary>
 public sealed class Levels14To17WindowTests
 {
@@ -108,5 +110,99 @@ public sealed class Levels14To17WindowTests
             var changed = ChangedShare(window.Picture(before), window.Picture(after));
             Assert.True(changed > 0.25, $"{after} is hardly different from {before}: {changed:P1} of the pixels changed");
         }
+    }
+
+    [Fact]
+    public void The_skull_is_rubbed_away_with_the_real_mouse_and_the_bread_is_then_safe()
+    {
+        var shots = Directory.CreateTempSubdirectory("loftpuzzle-skull-").FullName;
+        var before = Path.Combine(shots, "skull.png");
+        var after = Path.Combine(shots, "rubbed.png");
+        using var game = RealInput.Start($"""
+            store consent=1 isRated=1 levelPassed=17
+            start level17
+            wait 0.6
+            trace gestures
+            locate skull bread
+            screenshot "{before}"
+            until stdin max 60
+            screenshot "{after}"
+            until stdin max 60
+            until win max 5
+            """, name: "real-mouse-skull");
+        var skull = game.Locate("skull");
+        var bread = game.Locate("bread");
+
+        // Scrubbing: the button held on the skull and the pointer swept to and fro over it, a step every few
+        // milliseconds so that every frame sees it move, for about four seconds.
+        game.MoveTo(skull);
+        RealInput.Pause(0.1);
+        game.Press();
+        RealInput.Pause(0.05);
+        for (var stroke = 0; stroke < 40; stroke++)
+            game.MoveInSteps((skull.X + (stroke % 2 == 0 ? 30 : -30), skull.Y), steps: 10, seconds: 0.1);
+        game.Release();
+        game.Go();
+        game.WaitFor("screenshot");
+        var rubs = game.Gestures().Count(g => g == "move Updated gameContainer/skull");
+        Assert.True(rubs >= 125, $"the rub made only {rubs} moving frames on the skull");
+        var eye = At(Load(before), -0.23, -0.72);
+        var rubbed = At(Load(after), -0.23, -0.72);
+        Assert.True(Brightness(eye) < 100 && Brightness(rubbed) > 140, $"the skull's eye is {eye} before the rub and {rubbed} after it");
+
+        game.Click(bread);
+        game.Go();
+        var run = game.Finish();
+        Assert.Single(run.Events("win"));
+        Assert.Empty(run.Events("fail"));
+        Directory.Delete(shots, true);
+    }
+
+    [Fact]
+    public void The_cover_is_slid_under_the_bread_with_the_real_arrow_key_and_the_caught_bread_is_clicked()
+    {
+        // Each look at the cover is a locate line the test reads before it lets the script go on.
+        const int Looks = 12;
+        var looks = string.Join('\n', Enumerable.Repeat("locate holecover\nuntil stdin max 60", Looks));
+        using var game = RealInput.Start($"""
+            store consent=1 isRated=1 levelPassed=15
+            start level15
+            wait 0.6
+            locate bread
+            {looks}
+            wait 3.5
+            locate bread
+            until stdin max 60
+            until win max 5
+            """, name: "real-keys-cover");
+        var bread = game.Locate("bread");
+
+        // Short presses of the arrow keys until the cover is under the bread, well before it falls at five
+        // seconds: Left while it is to the right of the bread, Right if it went past.
+        var pressed = 0;
+        var track = new List<int>();
+        for (var look = 0; look < Looks; look++)
+        {
+            var cover = game.Locate("holecover");
+            track.Add(cover.X);
+            var off = cover.X - bread.X;
+            if (Math.Abs(off) > 36 && pressed < Looks - 2)
+            {
+                game.HoldKey(off > 0 ? "Left" : "Right", pressed == 0 ? 0.3 : 0.12);
+                RealInput.Pause(0.3);
+                pressed++;
+            }
+
+            game.Go();
+        }
+
+        var caught = game.Locate("bread");
+        Assert.True(pressed >= 2 && Math.Abs(caught.X - bread.X) < 90,
+            $"the cover went {string.Join(", ", track)} against the bread at {bread.X}, and the bread is at {caught.X}");
+        game.Click(caught);
+        game.Go();
+        var run = game.Finish();
+        Assert.Single(run.Events("win"));
+        Assert.Empty(run.Events("fail"));
     }
 }
