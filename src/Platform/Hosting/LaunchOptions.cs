@@ -10,7 +10,7 @@ public sealed class LaunchOptions
         "  --headless       no window and no sound, a fixed clock of 60 frames a second (needs --script)\n" +
         "  --script FILE    play the script in FILE and print what happens as JSON lines\n" +
         "  --seed N         seed of the random generator, so a run can be repeated exactly\n" +
-        "  --store-dir DIR  folder of the saved settings (a headless run without it saves nothing)\n" +
+        "  --store-dir DIR  folder of the saved settings (a script run without it saves nothing)\n" +
         "  --lang en|ru     language of the texts instead of the system's\n" +
         "  --start SCENE    first scene instead of the splash (a script's own 'start' line wins)\n" +
         "  --help           this text";

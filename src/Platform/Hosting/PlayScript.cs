@@ -31,6 +31,7 @@ public enum ScriptVerb
     Screenshot,
     Locate,
     Trace,
+    Clock,
 }
 
 /// <summary>
@@ -76,6 +77,9 @@ public sealed class ScriptCommand
     /// <summary>The text or store value an expectation compares with.</summary>
     public string Expected { get; init; } = "";
 
+    /// <summary>The moment a <c>clock</c> line sets the device's local clock to.</summary>
+    public DateTime Moment { get; init; }
+
     /// <summary>Store presets: key and value as written (a whole number is stored as an int).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Pairs { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
@@ -111,6 +115,11 @@ public sealed class PlayScript
     /// <summary>How long a <c>drag</c> takes when it gives no time: slow enough not to be a swipe as well over most of the screen.</summary>
     public const float DefaultDragSeconds = 1f;
 
+    /// <summary>Where the device's clock stands when a script starts, unless a <c>clock</c> line says otherwise: the same every run.</summary>
+    public static readonly DateTime DefaultClock = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Local);
+
+    private static readonly string[] ClockFormats = { "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd" };
+
     private PlayScript(List<ScriptCommand> commands) => Commands = commands;
 
     public IReadOnlyList<ScriptCommand> Commands { get; }
@@ -130,6 +139,8 @@ public sealed class PlayScript
             if (words.Count == 0)
                 continue;
             var command = ParseLine(words, lineNumber, stripped);
+            if (command.Verb == ScriptVerb.Store && (playing || commands.Any(c => c.Verb == ScriptVerb.Start)))
+                throw new PlayScriptException(lineNumber, "'store' presets the saved game before it starts: it must come before 'start' and the first command that plays");
             if (command.Verb == ScriptVerb.Start)
             {
                 if (playing)
@@ -137,7 +148,7 @@ public sealed class PlayScript
                 if (commands.Any(c => c.Verb == ScriptVerb.Start))
                     throw new PlayScriptException(lineNumber, "a script has one 'start'");
             }
-            else if (command.Verb != ScriptVerb.Store)
+            else if (command.Verb is not (ScriptVerb.Store or ScriptVerb.Clock))
             {
                 playing = true;
             }
@@ -379,6 +390,14 @@ public sealed class PlayScript
                 if (what is not ("gestures" or "input"))
                     throw new PlayScriptException(line, "'trace' takes gestures or input");
                 return new ScriptCommand { Line = line, Verb = ScriptVerb.Trace, Text = text, Word = what };
+            }
+
+            case "clock":
+            {
+                Need(1, 1, "a local date and time such as 2026-06-01T12:00:00");
+                if (!DateTime.TryParseExact(w[1], ClockFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var moment))
+                    throw new PlayScriptException(line, $"'{w[1]}' is not a local date and time such as 2026-06-01T12:00:00");
+                return new ScriptCommand { Line = line, Verb = ScriptVerb.Clock, Text = text, Moment = DateTime.SpecifyKind(moment, DateTimeKind.Local) };
             }
 
             case "screenshot":

@@ -89,6 +89,8 @@ public sealed class PlayScriptRunner : IDisposable
         begun = true;
         unheard = engine.Log.TakeUnheard();
         engine.Log.AddListener(listener);
+        // The device's clock runs from a fixed moment with the script's own time, so a run repeats exactly.
+        SetClock(PlayScript.DefaultClock);
         if (script.Commands.Any(c => c.Verb == ScriptVerb.Until && c.Word == "stdin"))
             ListenToStdin();
         steps = Steps(defaultScene).GetEnumerator();
@@ -169,12 +171,16 @@ public sealed class PlayScriptRunner : IDisposable
         var i = 0;
 
         // Store presets and the start scene come before the game begins.
-        for (; i < commands.Count && commands[i].Verb is ScriptVerb.Store or ScriptVerb.Start; i++)
+        for (; i < commands.Count && commands[i].Verb is ScriptVerb.Store or ScriptVerb.Start or ScriptVerb.Clock; i++)
         {
             var c = commands[i];
             if (c.Verb == ScriptVerb.Store)
             {
                 PresetStore(c);
+            }
+            else if (c.Verb == ScriptVerb.Clock)
+            {
+                SetClock(c.Moment);
             }
             else
             {
@@ -191,7 +197,8 @@ public sealed class PlayScriptRunner : IDisposable
             yield break;
         }
 
-        Write("start", ("scene", start), ("seed", engine.Random.Seed), ("language", engine.Options.Language));
+        Write("start", ("scene", start), ("seed", engine.Random.Seed), ("language", engine.Options.Language),
+            ("clock", engine.Device.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture)));
         foreach (var e in unheard)
             WriteLine(e.Frame, e.Time, e.Name, e.Fields);
         string? broken = null;
@@ -224,14 +231,11 @@ public sealed class PlayScriptRunner : IDisposable
         switch (c.Verb)
         {
             case ScriptVerb.Store:
-                foreach (var (key, value) in c.Pairs)
-                {
-                    if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                        engine.Store.SetInt(key, n);
-                    else
-                        engine.Store.SetString(key, value);
-                }
+                // Reading the script refuses a preset after the game started; this is only a guard.
+                throw new PlayScriptException(c.Line, "'store' must come before 'start' and the first command that plays");
 
+            case ScriptVerb.Clock:
+                SetClock(c.Moment);
                 break;
 
             case ScriptVerb.Wait:
@@ -338,9 +342,14 @@ public sealed class PlayScriptRunner : IDisposable
 
             case ScriptVerb.Release:
             case ScriptVerb.Release2:
-                input.FingerUp(c.Verb == ScriptVerb.Release ? Finger1 : Finger2);
+            {
+                var finger = c.Verb == ScriptVerb.Release ? Finger1 : Finger2;
+                if (!input.IsFingerDown(finger))
+                    throw new PlayScriptException(c.Line, $"'{c.Text}': finger {finger + 1} is not pressed");
+                input.FingerUp(finger);
                 yield return true;
                 break;
+            }
 
             case ScriptVerb.Pinch:
                 foreach (var f in Pinch(c.Word == "out", c.Count))
@@ -415,6 +424,13 @@ public sealed class PlayScriptRunner : IDisposable
     }
 
     private float Now => engine.Time.UnscaledNow;
+
+    /// <summary>Sets the device's local clock to <paramref name="moment"/>; from here it runs with the script's real time.</summary>
+    private void SetClock(DateTime moment)
+    {
+        var from = Now;
+        engine.Device.Clock = () => moment + TimeSpan.FromSeconds(Now - from);
+    }
 
     private IEnumerable<bool> Wait(float seconds)
     {

@@ -79,6 +79,10 @@ public sealed class PlayScriptParsingTests
     [InlineData("wait 1\nstart level1", 2, "'start' must come before")]
     [InlineData("start a\nstart b", 2, "a script has one 'start'")]
     [InlineData("release now", 1, "'release' takes nothing")]
+    [InlineData("wait 1\nstore coin=5", 2, "'store' presets the saved game before it starts")]
+    [InlineData("start level1\nstore coin=5", 2, "'store' presets the saved game before it starts")]
+    [InlineData("clock noon", 1, "'noon' is not a local date and time")]
+    [InlineData("clock", 1, "'clock' takes a local date and time")]
     public void A_malformed_line_is_refused_with_its_number_and_why(string text, int line, string why)
     {
         var e = Assert.Throws<PlayScriptException>(() => PlayScript.Parse(text));
@@ -96,8 +100,8 @@ public sealed class PlayScriptRunnerTests
         var g = new ScriptedGame();
         Assert.Equal(0, g.Play("""
             store coin=100 name=anna
-            wait 1
             store levelPassed=3
+            wait 1
             """));
 
         var lines = g.Lines;
@@ -348,5 +352,51 @@ public sealed class PlayScriptRunnerTests
         var g = new ScriptedGame();
         g.Play("wait 0.2\nshake\nwait 0.2");
         Assert.True(g.Gestures.HardestJolt > 2.05f, $"hardest jolt {g.Gestures.HardestJolt} g");
+    }
+}
+
+public sealed class PlayScriptClockAndFingerTests
+{
+    [Theory]
+    [InlineData("release", 1)]
+    [InlineData("release2", 1)]
+    [InlineData("press bread\nrelease2", 2)]
+    [InlineData("press2 bread\nrelease\nrelease2", 2)]
+    public void Releasing_a_finger_that_is_not_pressed_is_a_script_error_with_its_line(string script, int line)
+    {
+        var g = new ScriptedGame();
+        Assert.Equal(2, g.Play("wait 0.1\n" + script));
+        var error = Assert.Single(g.Events("error"));
+        Assert.Equal(line + 1, error.GetProperty("line").GetInt32());
+        Assert.Contains("is not pressed", error.GetProperty("message").GetString());
+    }
+
+    [Fact]
+    public void The_device_clock_starts_at_a_fixed_moment_runs_with_the_script_and_a_clock_line_sets_it()
+    {
+        var g = new ScriptedGame();
+        DateTime? before = null, after = null;
+        g.Engine.FrameEnded += () =>
+        {
+            if (g.Engine.Time.FrameCount == 30)
+                before = g.Engine.Device.Now;
+        };
+        Assert.Equal(0, g.Play("""
+            wait 1
+            clock 2030-01-02T03:04:05
+            wait 2
+            """));
+        after = g.Engine.Device.Now;
+        Assert.Equal("2026-06-01T12:00:00", g.Lines[0].GetProperty("clock").GetString());
+        Assert.Equal(PlayScript.DefaultClock.AddSeconds(0.5), before!.Value, TimeSpan.FromMilliseconds(40));
+        Assert.Equal(new DateTime(2030, 1, 2, 3, 4, 7, DateTimeKind.Local), after.Value, TimeSpan.FromMilliseconds(40));
+    }
+
+    [Fact]
+    public void A_clock_line_before_start_sets_the_moment_the_game_starts_at()
+    {
+        var g = new ScriptedGame();
+        Assert.Equal(0, g.Play("clock 2027-03-04\nstart room\nwait 0.1"));
+        Assert.Equal("2027-03-04T00:00:00", g.Lines[0].GetProperty("clock").GetString());
     }
 }
