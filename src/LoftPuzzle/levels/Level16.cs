@@ -78,7 +78,7 @@ internal sealed class Level16 : Level
         holeCover.Transform.Position = p;
     }
 
-    /// <summary>The bread met the cover: it lands on it, solid and still, and can be taken.</summary>
+    /// <summary>The bread met the cover: it lands on it, solid and still, rides on it from then on, and can be taken.</summary>
     public void dropOnCover()
     {
         if (bread is null || holeCover is null)
@@ -90,6 +90,8 @@ internal sealed class Level16 : Level
         if (body is not null)
             body.IsKinematic = true;
         bread.Transform.Position = new Vector3(holeCover.Transform.Position.X, bread.Transform.Position.Y + LandingLift, 0);
+        // It lies on the board now: slid on, the board carries it instead of leaving it in the air.
+        bread.Transform.SetParent(holeCover.Transform, keepWorldPosition: true);
         canpick = true;
     }
 

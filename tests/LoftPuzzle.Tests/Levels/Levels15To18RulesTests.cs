@@ -222,6 +222,13 @@ public sealed class Levels15To18RulesTests
         Assert.InRange(bottom, cover.Position.Y + 0.05f, cover.Position.Y + 0.4f);
         Assert.Empty(level.Outcomes);
 
+        // Slid on, the board carries the bread with it.
+        level.Game.Engine.Input.SetAcceleration(new Vector3(0.5f, 0, -1));
+        level.Game.Frames(12);
+        level.Game.Engine.Input.SetAcceleration(new Vector3(0, 0, -1));
+        Assert.Equal(cover.Position.X, bread.Position.X, 4);
+        Assert.True(cover.Position.X > 1.5f);
+
         level.Tap(bread);
         Assert.True(bread.IsDestroyed);
         Assert.Equal(new[] { "win" }, level.Outcomes);
