@@ -67,8 +67,8 @@ public sealed class WindowedRunTests : IDisposable
         Assert.Contains("--headless", stderr);
     }
 
-    /// <summary>A copy of the test assets whose fonts named here are damaged (the first kilobyte of a picture, say).</summary>
-    private string AssetsWithDamagedFonts(params string[] faces)
+    /// <summary>A copy of the test assets in which the fonts named here are damaged (the first kilobyte of a picture in their place).</summary>
+    private string CopyOfAssets(params string[] faces)
     {
         var assets = Path.Combine(work, "assets");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "WindowedAssets"), "*", SearchOption.AllDirectories))
@@ -86,7 +86,7 @@ public sealed class WindowedRunTests : IDisposable
     [Fact]
     public void A_damaged_font_is_named_and_the_other_face_draws_the_texts()
     {
-        var assets = AssetsWithDamagedFonts("Comfortaa-Regular.ttf");
+        var assets = CopyOfAssets("Comfortaa-Regular.ttf");
         var shot = Path.Combine(work, "shot.png");
         var script = Path.Combine(work, "play.txt");
         File.WriteAllText(script, $"wait 0.3\nscreenshot \"{shot}\"\n");
@@ -101,7 +101,7 @@ public sealed class WindowedRunTests : IDisposable
     [Fact]
     public void With_every_font_damaged_the_game_stops_naming_the_files_with_exit_code_1_not_no_display()
     {
-        var assets = AssetsWithDamagedFonts("Comfortaa-Regular.ttf", "Comfortaa-Bold.ttf");
+        var assets = CopyOfAssets("Comfortaa-Regular.ttf", "Comfortaa-Bold.ttf");
         var script = Path.Combine(work, "play.txt");
         File.WriteAllText(script, "wait 0.3\n");
         var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script), XvfbFirstServer);
@@ -110,6 +110,18 @@ public sealed class WindowedRunTests : IDisposable
         Assert.Contains("Comfortaa-Bold.ttf", stderr);
         Assert.DoesNotContain("no display", stderr);
         Assert.DoesNotContain("cannot open its window", stderr);
+    }
+
+    [Fact]
+    public void A_broken_first_scene_in_a_window_ends_with_exit_code_1_and_the_file_line_and_column_not_a_stack_trace()
+    {
+        var assets = CopyOfAssets();
+        // Cut off inside its first object, as a failed copy leaves a file.
+        File.WriteAllText(Path.Combine(assets, "scenes", "windowed.json"), "{ \"objects\": [\n  { \"name\": \"sign\" ");
+        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets), XvfbFirstServer);
+        Assert.True(exit == 1, $"exit {exit}\n{stdout}\n{stderr}");
+        Assert.Matches(@"LoftPuzzle: the first scene 'windowed' could not be loaded: scenes/windowed\.json: line \d+, column \d+", stderr);
+        Assert.DoesNotContain("   at ", stderr);
     }
 
     private static ProcessStartInfo ProbeStart(params string[] args) => ProbeStartIn(Path.Combine(AppContext.BaseDirectory, "WindowedAssets"), args);
