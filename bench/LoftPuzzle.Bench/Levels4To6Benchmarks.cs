@@ -1,98 +1,147 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using LoftPuzzle.Levels;
 using LoftPuzzle.Platform;
 using LoftPuzzle.Platform.Hosting;
 using LoftPuzzle.Platform.Input;
+using LoftPuzzle.Platform.Physics;
+using LoftPuzzle.Platform.Scenes;
 
 namespace LoftPuzzle.Bench;
 
 /// <summary>
-/// Levels 4 to 6 where they are busy, which a frame two seconds into an untouched level does not show: the
-/// food rain with a piece falling (the basket parked out of its way), the bread in flight, the bomb's
-/// minute hand going round. Each iteration starts its level afresh and then measures one second of frames
-/// (60), headless; none of these frames may allocate. The frame in which a piece of food is made is
-/// measured on its own: the copy of a template is the one thing the rain allocates.
+/// Levels 4 to 6 while they are busy, which a frame of an untouched level does not show, headless and kept
+/// busy for as long as the benchmark runs: a piece of food falling through the rain over the parked basket
+/// (put back at the top when it nears the bottom), the bread flying its arc (thrown again from its crate
+/// before it drops out), the bomb's minute hand going round hour after hour. None of these frames may
+/// allocate. The frame in which the rain makes a piece of food is measured on its own: the copy of a
+/// template is the one thing the level allocates.
 /// </summary>
 [MemoryDiagnoser]
 public class Levels4To6Benchmarks
 {
     private const float Frame = 1 / 60f;
 
-    private Engine engine = null!;
+    private Engine rain = null!;
+    private SceneObject piece = null!;
+    private Rigidbody pieceBody = null!;
 
-    private Engine Fresh(string scene)
+    private Engine flight = null!;
+    private SceneObject bread = null!;
+    private Rigidbody breadBody = null!;
+    private Vector3 crate;
+    private Vector3 thrown;
+
+    private Engine bomb = null!;
+    private Level6 clock = null!;
+    private SceneObject root = null!;
+    private readonly TapGesture tap = new();
+
+    private Engine drop = null!;
+    private Level4 dropping = null!;
+
+    private static Engine Started(string scene, float seconds)
     {
-        engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions { Seed = 1, Language = "en" }));
+        var engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions { Seed = 1, Language = "en" }));
         engine.Store.SetInt("consent", 1);
         engine.Store.SetInt("isRated", 1);
         engine.Scenes.LoadSceneNow(scene);
-        engine.RunFrame(Frame);
+        RunFor(engine, seconds);
         return engine;
     }
 
-    private void RunTo(float seconds)
+    private static void RunFor(Engine engine, float seconds)
     {
         var start = engine.Time.Now;
+        engine.RunFrame(Frame);
         while (engine.Time.Now - start < seconds)
             engine.RunFrame(Frame);
     }
 
-    /// <summary>Level 4 a moment after the first drop, the basket parked out of the rain: until the next drop nothing is made.</summary>
-    [IterationSetup(Target = nameof(RainFrame))]
-    public void Rain()
+    [GlobalSetup(Targets = new[] { nameof(RainFrame), nameof(FlightFrame), nameof(WindingFrame) })]
+    public void Setup()
     {
-        Fresh("level4");
-        engine.Scenes.Find("basket")!.Transform.Position = new System.Numerics.Vector3(-5, -2.025f, 0);
-        engine.Scenes.Find(Level.RootName)!.GetComponent<Level4>()!.endn = 11;
-        RunTo(2.05f);
+        // The rain's own timer is stopped once its first piece is made; that piece then falls for ever.
+        rain = Started("level4", 0);
+        rain.Scenes.Find("basket")!.Transform.Position = new Vector3(-5, -2.025f, 0);
+        var level4 = rain.Scenes.Find(Level.RootName)!.GetComponent<Level4>()!;
+        level4.endn = 11;
+        var template = level4.food[1];
+        piece = rain.Scenes.Instantiate(template, rain.Scenes.Find(Level.RootName));
+        piece.Transform.Position = new Vector3(0.7f, 3, 0);
+        piece.SetActive(true);
+        pieceBody = piece.GetComponent<Rigidbody>()!;
+        pieceBody.IsKinematic = false;
+        level4.StopAllSequences();
+        RunFor(rain, 0.5f);
+
+        // The bread thrown by the level once, measured as it flies; caught up again before it leaves.
+        flight = Started("level5", 0);
+        bread = flight.Scenes.Find("bread")!;
+        breadBody = bread.GetComponent<Rigidbody>()!;
+        crate = bread.Position;
+        RunFor(flight, flight.Scenes.Find(Level.RootName)!.GetComponent<Level5>()!.startn + 0.05f);
+        thrown = breadBody.Velocity;
+
+        bomb = Started("level6", 0.6f);
+        root = bomb.Scenes.Find(Level.RootName)!;
+        clock = root.GetComponent<Level6>()!;
+        tap.Selection = bomb.Scenes.Find("timeBomb");
     }
 
     [Benchmark]
-    [InvocationCount(60, 1)]
-    public void RainFrame() => engine.RunFrame(Frame);
+    public void RainFrame()
+    {
+        if (piece.Position.Y < -4.5f)
+        {
+            pieceBody.MovePosition(new Vector3(0.7f, 3, 0));
+            pieceBody.Velocity = Vector3.Zero;
+        }
 
-    /// <summary>Level 4 a frame before its second drop: the measured frame makes a piece of food.</summary>
+        rain.RunFrame(Frame);
+    }
+
+    [Benchmark]
+    public void FlightFrame()
+    {
+        if (bread.Position.Y < -4.5f)
+        {
+            breadBody.MovePosition(crate);
+            breadBody.Velocity = thrown;
+        }
+
+        flight.RunFrame(Frame);
+    }
+
+    [Benchmark]
+    public void WindingFrame()
+    {
+        // The next hour is wound as soon as the last one has passed.
+        if (!clock.islock)
+            root.SendMessage("OnTap", tap);
+        bomb.RunFrame(Frame);
+    }
+
+    /// <summary>Level 4 two frames before its second drop (its first made, 118 frames on).</summary>
     [IterationSetup(Target = nameof(DropFrame))]
     public void BeforeDrop()
     {
-        Rain();
-        RunTo(3.99f - 2.05f);
+        drop = Started("level4", 0);
+        drop.Scenes.Find("basket")!.Transform.Position = new Vector3(-5, -2.025f, 0);
+        dropping = drop.Scenes.Find(Level.RootName)!.GetComponent<Level4>()!;
+        dropping.endn = 11;
+        while (dropping.endn == 11)
+            drop.RunFrame(Frame);
+        for (var i = 0; i < 118; i++)
+            drop.RunFrame(Frame);
     }
 
+    /// <summary>The frames up to and with the one that makes the second piece (two, give or take one).</summary>
     [Benchmark]
     [InvocationCount(1, 1)]
-    public void DropFrame() => engine.RunFrame(Frame);
-
-    /// <summary>Level 5 just after the throw: the bread flies for about two seconds.</summary>
-    [IterationSetup(Target = nameof(FlightFrame))]
-    public void Flight()
+    public void DropFrame()
     {
-        Fresh("level5");
-        var startn = engine.Scenes.Find(Level.RootName)!.GetComponent<Level5>()!.startn;
-        RunTo(startn + 0.05f);
+        while (dropping.endn == 10)
+            drop.RunFrame(Frame);
     }
-
-    [Benchmark]
-    [InvocationCount(60, 1)]
-    public void FlightFrame() => engine.RunFrame(Frame);
-
-    /// <summary>
-    /// Level 6 with the bomb just tapped for its second hour: the minute hand's round (two tweens, one
-    /// after the other) and the hour hand's step. The first hour has been wound already, so the tweens and
-    /// their callbacks are the room's own by now, as they are for a player winding on.
-    /// </summary>
-    [IterationSetup(Target = nameof(WindingFrame))]
-    public void Winding()
-    {
-        Fresh("level6");
-        var root = engine.Scenes.Find(Level.RootName)!;
-        var tap = new TapGesture { Selection = engine.Scenes.Find("timeBomb") };
-        root.SendMessage("OnTap", tap);
-        RunTo(1.7f);
-        root.SendMessage("OnTap", tap);
-    }
-
-    [Benchmark]
-    [InvocationCount(60, 1)]
-    public void WindingFrame() => engine.RunFrame(Frame);
 }
