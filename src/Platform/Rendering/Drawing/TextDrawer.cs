@@ -125,14 +125,23 @@ internal sealed class TextDrawer : IDisposable
 
     private static bool Same(float a, float b) => a == b || (float.IsInfinity(a) && float.IsInfinity(b));
 
-    private void Wrap(string paragraph, DynamicSpriteFont font, float width, List<string> into)
+    private void Wrap(string paragraph, DynamicSpriteFont font, float width, List<string> into) =>
+        WrapWords(paragraph, s => font.MeasureString(s).X, width, into, line);
+
+    /// <summary>
+    /// Breaks one paragraph into lines no wider than <paramref name="width"/> at its spaces (a single word
+    /// wider than that keeps a line of its own). A last line of one word alone takes the word before it
+    /// along when the two fit, so a wrapped text never ends on a word by itself.
+    /// </summary>
+    internal static void WrapWords(string paragraph, Func<string, float> measure, float width, List<string> into, StringBuilder line)
     {
-        if (float.IsInfinity(width) || font.MeasureString(paragraph).X <= width)
+        if (float.IsInfinity(width) || measure(paragraph) <= width)
         {
             into.Add(paragraph);
             return;
         }
 
+        var first = into.Count;
         line.Clear();
         foreach (var word in paragraph.Split(' '))
         {
@@ -140,7 +149,7 @@ internal sealed class TextDrawer : IDisposable
             if (line.Length > 0)
                 line.Append(' ');
             line.Append(word);
-            if (before > 0 && font.MeasureString(line.ToString()).X > width)
+            if (before > 0 && measure(line.ToString()) > width)
             {
                 line.Length = before;
                 into.Add(line.ToString());
@@ -149,6 +158,20 @@ internal sealed class TextDrawer : IDisposable
         }
 
         into.Add(line.ToString());
+
+        // A word left alone on the last line: the line before gives it company if both still fit.
+        var last = into.Count - 1;
+        if (last <= first || into[last].Contains(' ', StringComparison.Ordinal))
+            return;
+        var previous = into[last - 1];
+        var cut = previous.LastIndexOf(' ');
+        if (cut <= 0)
+            return;
+        var joined = previous[(cut + 1)..] + " " + into[last];
+        if (measure(joined) > width)
+            return;
+        into[last - 1] = previous[..cut];
+        into[last] = joined;
     }
 
     /// <summary>The face in <paramref name="resource"/>, or null: missing (nothing said), or damaged (named in the log and in <paramref name="damaged"/>).</summary>
