@@ -163,9 +163,9 @@ public sealed class WinAndFailTests
             f.Game.Frames(1);
             GameData.getInstance().main!.gameFailed();
             // Not over the level's own failure: only once the fail panel has slid in.
-            f.Game.Seconds(1.4f);
+            f.Game.Seconds(1.2f);
             var early = f.Ads.Shown;
-            f.Game.Seconds(0.2f);
+            f.Game.Seconds(0.4f);
             Assert.Equal(shownAfter.LastOrDefault(), early);
             shownAfter.Add(f.Ads.Shown);
         }

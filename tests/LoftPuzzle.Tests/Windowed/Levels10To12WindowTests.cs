@@ -123,7 +123,7 @@ public sealed class Levels10To12WindowTests
             wait 5
             """, name: "tilt-keys");
         var start = game.Locate("bread");
-        var before = game.ScreenShot("1-tilt");
+        var before = game.WindowShot("1-tilt");
         Assert.True(LooksLikeBread(before, start), $"no bread on its board: {Describe(before, start)}");
 
         game.HoldKey("Left", 0.3);
@@ -131,7 +131,7 @@ public sealed class Levels10To12WindowTests
         RealInput.Pause(0.5);
         game.Go();
         var left = game.Locate("bread");
-        var tilted = game.ScreenShot("2-tilted-left");
+        var tilted = game.WindowShot("2-tilted-left");
         Assert.True(left.X < start.X - 100, $"the bread went from {start} to {left} for a tap of Left");
         Assert.False(LooksLikeBread(tilted, start), "the bread is still on its place after the tap of Left");
         Assert.DoesNotContain(game.Lines, l => l.GetProperty("event").GetString() == "win");
@@ -140,7 +140,7 @@ public sealed class Levels10To12WindowTests
         // The win may come before the script has gone on: it is counted at the end.
         game.Go();
         RealInput.Pause(2.4);
-        var won = game.ScreenShot("3-tilt-won");
+        var won = game.WindowShot("3-tilt-won");
         var run = game.Finish();
 
         Assert.Equal(1, run.Count("win"));
@@ -181,14 +181,14 @@ public sealed class Levels10To12WindowTests
         game.Go();
 
         var bread = game.Locate("bread");
-        var open = game.ScreenShot("1-door-open");
+        var open = game.WindowShot("1-door-open");
         Assert.True(Math.Abs(bread.X - mark.X) <= 2, $"the bread stands at {bread}, the mark at {mark}");
         Assert.True(LooksLikeBread(open, bread), $"no bread in the opened doorway: {Describe(open, bread)}");
         game.Click(bread);
         // The win may come before the script has gone on: it is counted at the end.
         game.Go();
         RealInput.Pause(2.4);
-        var won = game.ScreenShot("2-door-won");
+        var won = game.WindowShot("2-door-won");
         var run = game.Finish();
 
         Assert.Equal(1, run.Count("win"));

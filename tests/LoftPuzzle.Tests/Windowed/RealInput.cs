@@ -372,6 +372,18 @@ internal sealed class RealInput : IDisposable
         return Screenshots.Load(path);
     }
 
+    /// <summary>A PNG of the game window alone as it is now, in the shots folder: its pixels are window pixels, as <see cref="Locate"/> gives them.</summary>
+    public ImageResult WindowShot(string name)
+    {
+        var path = PathOf(name);
+        var info = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-display", Display, "-window", Window, path })
+            info.ArgumentList.Add(a);
+        var (exit, _, err) = Xvfb.RunChild(info);
+        Assert.True(exit == 0, $"import failed: {err}");
+        return Screenshots.Load(path);
+    }
+
     public void Dispose()
     {
         foreach (var p in new[] { game, xvfb })
