@@ -12,11 +12,11 @@ namespace LoftPuzzle.Tests.Levels;
 /// </summary>
 internal sealed class StartedLevel
 {
-    public StartedLevel(string scene, int seed = 1, Action<StartedLevel>? beforeStart = null)
+    public StartedLevel(string scene, int seed = 1, Action<StartedLevel>? beforeStart = null, int width = 1280)
     {
         // The questions asked once (consent, rating, the studio's invitation) are answered already, as a
         // player who has been through them finds the game: they would stop the game while they are up.
-        Game = new TestGame(seed: seed, store: new Dictionary<string, object> { ["consent"] = 1, ["isRated"] = 1 });
+        Game = new TestGame(seed: seed, width: width, store: new Dictionary<string, object> { ["consent"] = 1, ["isRated"] = 1 });
         Game.Engine.Log.AddListener(e =>
         {
             if (e.Name == "sound")
