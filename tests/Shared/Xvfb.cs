@@ -52,8 +52,11 @@ internal static class Xvfb
         foreach (var (key, value) in program.Environment)
             info.Environment[key] = value;
         var result = RunChild(info);
-        // Two test runs starting Xvfb at the same moment can pick the same server: try once more.
-        if (result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
+        // Two test runs starting Xvfb at the same moment can pick the same server, and on a busy machine
+        // xvfb-run can fail to remove its own temporary folder after the program ended (it then exits 5 and
+        // the program's own exit code is lost): try once more.
+        if (result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal)
+            || result.Stderr.Contains("problem while cleaning up temporary directory", StringComparison.Ordinal))
             result = RunChild(info);
         return result;
     }

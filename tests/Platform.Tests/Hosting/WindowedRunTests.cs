@@ -118,7 +118,8 @@ public sealed class WindowedRunTests : IDisposable
         var assets = CopyOfAssets();
         // Cut off inside its first object, as a failed copy leaves a file.
         File.WriteAllText(Path.Combine(assets, "scenes", "windowed.json"), "{ \"objects\": [\n  { \"name\": \"sign\" ");
-        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets), XvfbFirstServer);
+        // A game played without a script: its store goes to a folder of the test's own, not the player's.
+        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--store-dir", Path.Combine(work, "store")), XvfbFirstServer);
         Assert.True(exit == 1, $"exit {exit}\n{stdout}\n{stderr}");
         Assert.Matches(@"LoftPuzzle: the first scene 'windowed' could not be loaded: scenes/windowed\.json: line \d+, column \d+", stderr);
         Assert.DoesNotContain("   at ", stderr);
