@@ -1,0 +1,109 @@
+using LoftPuzzle.Tests.Levels;
+using StbImageSharp;
+using static LoftPuzzle.Testing.Screenshots;
+
+namespace LoftPuzzle.Tests.Windowed;
+
+/// <summary>
+/// Levels 7, 8 and 9 played in a real window, from the level menu through each win panel's "Next", as
+/// their winning roads play them, with screenshots along the way: each a drawn picture that shows what the
+/// level is about (the girl standing at the end of her rounds, the shelf emptied by the shake, the bread in
+/// the basket) and each win panel with the stars its level stored. Needs xvfb-run.
+/// </summary>
+public sealed class Levels7To9WindowTests
+{
+    /// <summary>A world point of a level's default camera as a pixel of the 1280x720 screenshot (origin top left).</summary>
+    private static (int X, int Y) Pixel(double x, double y) => (640 + (int)Math.Round(x * 72), 360 - (int)Math.Round(y * 72));
+
+    private static bool Teal(ImageResult shot, (int X, int Y) at)
+    {
+        var (r, g, b) = Mean(shot, at.X, at.Y, 4);
+        return g > r + 30 && b > r + 30;
+    }
+
+    /// <summary>The bread's crust (or the girl's dress): nothing of the pale wall has so little blue.</summary>
+    private static bool LittleBlue(ImageResult shot, (int X, int Y) at) => Mean(shot, at.X, at.Y, 5).B < 110;
+
+    [Fact]
+    public void From_the_level_menu_levels_7_8_and_9_are_won_in_a_row_each_showing_its_trick()
+    {
+        using var window = new GameWindow("levels-7-to-9");
+        var run = window.Play($"""
+            store consent=1 isRated=1 levelPassed=7
+            start LevelMenu
+            wait 0.8
+            tap level7
+            until scene level7 max 3
+            wait 0.6
+            screenshot {window.Shot("1-level7")}
+            wait 15.8
+            screenshot {window.Shot("2-level7-standing")}
+            tap bread
+            until win max 2
+            wait 2.2
+            screenshot {window.Shot("3-level7-won")}
+            tap btnNext
+            until scene level8 max 3
+            wait 0.6
+            screenshot {window.Shot("4-level8")}
+            shake
+            wait 1.5
+            screenshot {window.Shot("5-level8-shaken-down")}
+            tap bread
+            until win max 2
+            wait 2.2
+            # Started from the level menu, the advertising service never starts: no advert comes between.
+            screenshot {window.Shot("6-level8-won")}
+            tap btnNext
+            until scene level9 max 3
+            wait 0.6
+            screenshot {window.Shot("7-level9")}
+            {WinningRoadTests.Road(9)}
+            until win max 3
+            wait 0.6
+            screenshot {window.Shot("8-level9-caught")}
+            wait 1.6
+            screenshot {window.Shot("9-level9-won")}
+            """);
+
+        Assert.Equal(new[] { "LevelMenu", "level7", "level8", "level9" }, run.Scenes);
+        Assert.Equal(3, run.Count("win"));
+        Assert.Equal(0, run.Count("fail"));
+        Assert.Equal(10, run.StoreInt("levelPassed"));
+        string[] shots = ["1-level7", "2-level7-standing", "3-level7-won", "4-level8", "5-level8-shaken-down", "6-level8-won", "7-level9", "8-level9-caught", "9-level9-won"];
+        foreach (var shot in shots)
+            AssertRealPicture(window.Picture(shot), 1280, 720, shot);
+
+        // Level 7: she starts at the left end; at the end of her rounds she stands at the right end, where
+        // her teal dress now is and the wall was.
+        var standing = Pixel(4.05, -1.55);
+        Assert.False(Teal(window.Picture("1-level7"), standing), "the girl stands at the right end from the start");
+        Assert.True(Teal(window.Picture("2-level7-standing"), standing), "the girl does not stand at the right end after her rounds");
+        Assert.True(Teal(window.Picture("1-level7"), Pixel(-3.5, -1.55)), "the girl does not start at the left");
+
+        // Level 8: the bread sits on the high shelf, and after the shake the shelf is bare wall above.
+        var onShelf = Pixel(-1.0, 2.85);
+        Assert.True(LittleBlue(window.Picture("4-level8"), onShelf), "no bread on the shelf at the start");
+        Assert.False(LittleBlue(window.Picture("5-level8-shaken-down"), onShelf), "the bread is still up on the shelf");
+
+        // Level 9: the hand holds the bread high; then it sits in the basket, its top above the rim.
+        var inBasket = Pixel(-1.0, -0.95);
+        Assert.True(LittleBlue(window.Picture("7-level9"), Pixel(1.0, 0.4)), "the hand holds no bread");
+        Assert.False(LittleBlue(window.Picture("7-level9"), inBasket), "something is in the basket from the start");
+        Assert.True(LittleBlue(window.Picture("8-level9-caught"), inBasket), "the bread is not in the basket");
+
+        foreach (var (level, shot) in new[] { (7, "3-level7-won"), (8, "6-level8-won"), (9, "9-level9-won") })
+        {
+            Assert.Equal(run.StoreInt("levelStar_" + level), GoldStars(window.Picture(shot)));
+            var changed = ChangedShare(window.Picture(shots[Array.IndexOf(shots, shot) - 1]), window.Picture(shot));
+            Assert.True(changed > 0.25, $"{shot} is hardly different from the screen before: {changed:P0} of the pixels changed");
+        }
+    }
+
+    /// <summary>
+    /// The gold stars of a settled win panel at 1280x720: the slots stand at canvas (-128, 72), (0, 92) and
+    /// (128, 72) from the centre; a full star is golden (little blue), an empty slot beige.
+    /// </summary>
+    private static int GoldStars(ImageResult win) =>
+        new[] { (512, 288), (640, 268), (768, 288) }.Count(p => Mean(win, p.Item1, p.Item2, 10).B < 100);
+}
