@@ -100,6 +100,60 @@ public sealed class Levels7To9WindowTests
         }
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("mouse")]
+    public void Level_8_is_shaken_down_with_the_real_s_key_or_the_right_button_shaken_and_won_with_a_real_click(string shakeWith)
+    {
+        using var game = RealInput.Start("""
+            store consent=1 isRated=1 levelPassed=8
+            start level8
+            wait 0.8
+            locate bread
+            until stdin max 60
+            wait 0.3
+            expect active bread
+            until stdin max 60
+            wait 1.5
+            locate bread
+            until stdin max 60
+            until win max 5
+            wait 1.5
+            expect store levelPassed=9
+            """, name: "real-shake-level8-" + shakeWith);
+        var up = game.Locate("bread");
+
+        // Up on the shelf the bread is out of reach: a real click there takes nothing.
+        game.Click(up);
+        game.Go();
+        Assert.DoesNotContain(game.Lines, l => l.GetProperty("event").GetString() == "win");
+
+        if (shakeWith == "key")
+        {
+            game.Key("s");
+        }
+        else
+        {
+            // The right button held and the mouse thrown hard from side to side, stroke after stroke.
+            game.MoveTo((up.X, 500));
+            RealInput.Pause(0.1);
+            game.Press(3);
+            RealInput.Pause(0.1);
+            for (var i = 0; i < 8; i++)
+                game.MoveInSteps((up.X + (i % 2 == 0 ? 160 : -160), 500), steps: 3, seconds: 0.04);
+            game.Release(3);
+        }
+
+        game.Go();
+        var down = game.Locate("bread");
+        Assert.True(down.Y > up.Y + 200, $"the bread was not shaken down: it is at {down} after {up}");
+        game.Click(down);
+        game.Go();
+        var run = game.Finish();
+        Assert.Single(run.Events("win"));
+        Assert.Equal(9, run.StoreInt("levelPassed"));
+    }
+
     /// <summary>
     /// The gold stars of a settled win panel at 1280x720: the slots stand at canvas (-128, 72), (0, 92) and
     /// (128, 72) from the centre; a full star is golden (little blue), an empty slot beige.
