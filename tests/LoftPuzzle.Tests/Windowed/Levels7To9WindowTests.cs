@@ -15,14 +15,22 @@ public sealed class Levels7To9WindowTests
     /// <summary>A world point of a level's default camera as a pixel of the 1280x720 screenshot (origin top left).</summary>
     private static (int X, int Y) Pixel(double x, double y) => (640 + (int)Math.Round(x * 72), 360 - (int)Math.Round(y * 72));
 
+    /// <summary>The girl's dress: teal, far more green and blue than red; no wall, floor or bread is.</summary>
     private static bool Teal(ImageResult shot, (int X, int Y) at)
     {
         var (r, g, b) = Mean(shot, at.X, at.Y, 4);
-        return g > r + 30 && b > r + 30;
+        return g > r + 50 && b > r + 50;
     }
 
-    /// <summary>The bread's crust (or the girl's dress): nothing of the pale wall has so little blue.</summary>
-    private static bool LittleBlue(ImageResult shot, (int X, int Y) at) => Mean(shot, at.X, at.Y, 5).B < 110;
+    /// <summary>
+    /// The loaf's crust, a strong orange (about 205, 125, 50), sampled beside its face: the pale walls, the
+    /// brick, the wood and the tiles of every room have more blue or less red.
+    /// </summary>
+    private static bool Crust(ImageResult shot, (int X, int Y) at)
+    {
+        var (r, g, b) = Mean(shot, at.X, at.Y, 4);
+        return r > 185 && g is > 100 and < 150 && b < 70;
+    }
 
     [Fact]
     public void From_the_level_menu_levels_7_8_and_9_are_won_in_a_row_each_showing_its_trick()
@@ -81,16 +89,21 @@ public sealed class Levels7To9WindowTests
         Assert.True(Teal(window.Picture("2-level7-standing"), standing), "the girl does not stand at the right end after her rounds");
         Assert.True(Teal(window.Picture("1-level7"), Pixel(-3.5, -1.55)), "the girl does not start at the left");
 
-        // Level 8: the bread sits on the high shelf, and after the shake the shelf is bare wall above.
-        var onShelf = Pixel(-1.0, 2.85);
-        Assert.True(LittleBlue(window.Picture("4-level8"), onShelf), "no bread on the shelf at the start");
-        Assert.False(LittleBlue(window.Picture("5-level8-shaken-down"), onShelf), "the bread is still up on the shelf");
+        // Level 8: the bread sits on the high shelf (its middle at (-1, 2.85)); after the shake the shelf is
+        // bare and the bread lies on the floor below it (its middle at (-1, -2.05)).
+        var onShelf = Pixel(-1.45, 2.85);
+        var onFloor = Pixel(-1.45, -2.05);
+        Assert.True(Crust(window.Picture("4-level8"), onShelf), "no bread on the shelf at the start");
+        Assert.False(Crust(window.Picture("4-level8"), onFloor), "a bread on the floor from the start");
+        Assert.False(Crust(window.Picture("5-level8-shaken-down"), onShelf), "the bread is still up on the shelf");
+        Assert.True(Crust(window.Picture("5-level8-shaken-down"), onFloor), "the bread is not on the floor");
 
-        // Level 9: the hand holds the bread high; then it sits in the basket, its top above the rim.
-        var inBasket = Pixel(-1.0, -0.95);
-        Assert.True(LittleBlue(window.Picture("7-level9"), Pixel(1.0, 0.4)), "the hand holds no bread");
-        Assert.False(LittleBlue(window.Picture("7-level9"), inBasket), "something is in the basket from the start");
-        Assert.True(LittleBlue(window.Picture("8-level9-caught"), inBasket), "the bread is not in the basket");
+        // Level 9: the hand holds the bread (its middle at (1, 0.4)); caught, it sits in the basket (its
+        // middle at (-1, -1.15)), the top of the loaf above the rim.
+        var inBasket = Pixel(-1.2, -0.8);
+        Assert.True(Crust(window.Picture("7-level9"), Pixel(0.55, 0.4)), "the hand holds no bread");
+        Assert.False(Crust(window.Picture("7-level9"), inBasket), "something is in the basket from the start");
+        Assert.True(Crust(window.Picture("8-level9-caught"), inBasket), "the bread is not in the basket");
 
         foreach (var (level, shot) in new[] { (7, "3-level7-won"), (8, "6-level8-won"), (9, "9-level9-won") })
         {
@@ -156,8 +169,10 @@ public sealed class Levels7To9WindowTests
 
     /// <summary>
     /// The gold stars of a settled win panel at 1280x720: the slots stand at canvas (-128, 72), (0, 92) and
-    /// (128, 72) from the centre; a full star is golden (little blue), an empty slot beige.
+    /// (128, 72) from the centre; a full star is golden (little blue), an empty slot beige. Confetti falls
+    /// over the panel, so each slot is read at five small spots and counts as gold when most of them are.
     /// </summary>
     private static int GoldStars(ImageResult win) =>
-        new[] { (512, 288), (640, 268), (768, 288) }.Count(p => Mean(win, p.Item1, p.Item2, 10).B < 100);
+        new[] { (512, 288), (640, 268), (768, 288) }.Count(p =>
+            new[] { (0, 0), (-9, 0), (9, 0), (0, -9), (0, 9) }.Count(d => Mean(win, p.Item1 + d.Item1, p.Item2 + d.Item2, 2).B < 125) >= 3);
 }
