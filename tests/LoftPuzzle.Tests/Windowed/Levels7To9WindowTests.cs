@@ -8,7 +8,7 @@ namespace LoftPuzzle.Tests.Windowed;
 /// Levels 7, 8 and 9 played in a real window, from the level menu through each win panel's "Next", as
 /// their winning roads play them, with screenshots along the way: each a drawn picture that shows what the
 /// level is about (the girl standing at the end of her rounds, the shelf emptied by the shake, the bread in
-/// the basket) and each win panel with the stars its level stored. Needs xvfb-run.
+/// the basket) and each settled win panel (2.6 s after the win) with the stars its level stored. Needs xvfb-run.
 /// </summary>
 public sealed class Levels7To9WindowTests
 {
@@ -48,7 +48,7 @@ public sealed class Levels7To9WindowTests
             screenshot {window.Shot("2-level7-standing")}
             tap bread
             until win max 2
-            wait 2.2
+            wait 2.6
             screenshot {window.Shot("3-level7-won")}
             tap btnNext
             until scene level8 max 3
@@ -59,7 +59,7 @@ public sealed class Levels7To9WindowTests
             screenshot {window.Shot("5-level8-shaken-down")}
             tap bread
             until win max 2
-            wait 2.2
+            wait 2.6
             # Started from the level menu, the advertising service never starts: no advert comes between.
             screenshot {window.Shot("6-level8-won")}
             tap btnNext
@@ -70,7 +70,7 @@ public sealed class Levels7To9WindowTests
             until win max 3
             wait 0.6
             screenshot {window.Shot("8-level9-caught")}
-            wait 1.6
+            wait 2.0
             screenshot {window.Shot("9-level9-won")}
             """);
 
