@@ -130,8 +130,10 @@ internal sealed class MainScript : Component
     }
 
     /// <summary>
-    /// The seconds counter: one more for every second of scaled time, for the life of the scene. Each
-    /// wait runs to the next whole second since the start, so the frames a wait overshoots by never add up.
+    /// The seconds counter: one more for every second of scaled time, for the life of the scene, except the
+    /// seconds when a panel or window is over the level (those whose time runs on: the win and fail panels,
+    /// the advert). Each wait runs to the next whole second since the start, so the frames a wait
+    /// overshoots by never add up.
     /// </summary>
     private IEnumerator<Wait> countSeconds()
     {
@@ -139,7 +141,8 @@ internal sealed class MainScript : Component
         for (var seconds = 1; ; seconds++)
         {
             yield return Wait.Seconds(start + seconds - Time.Now);
-            timeCount++;
+            if (Engine.Ui.Blocker is null)
+                timeCount++;
         }
     }
 

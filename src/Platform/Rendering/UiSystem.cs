@@ -12,7 +12,10 @@ namespace LoftPuzzle.Platform.Rendering;
 /// <item>a finger that goes down where the topmost element under it belongs to an interactable control is
 /// held by that control and captured, so it makes no gesture;</item>
 /// <item>the control is pressed when that finger comes up over it again (the topmost element there is
-/// still the control's); lifted elsewhere or cancelled, nothing is pressed.</item>
+/// still the control's); lifted elsewhere or cancelled, nothing is pressed;</item>
+/// <item>any other finger on an element that <see cref="UiElement.BlocksTouches"/> (a panel's backdrop) is
+/// captured too, when it goes down or as soon as such an element comes over it: it presses nothing beneath
+/// and makes no gesture. What is drawn over the backdrop (the panel's box, its buttons) is part of it.</item>
 /// </list>
 /// Everything here works without a window: the screen size is the input's.
 /// </summary>
@@ -23,11 +26,15 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new(8);
     private readonly List<Mask> masks = new(4);
     private readonly List<UiElement> elements = new(256);
+    private readonly List<UiElement> blockers = new(4);
     private readonly List<(int Finger, UiControl Control)> held = new(4);
     private float[] depthKeys = new float[256];
     private long sequence;
 
     internal UiSystem(Engine engine) => this.engine = engine;
+
+    /// <summary>The topmost element that blocks touches in the last layout (a panel or window is up), or null.</summary>
+    public UiElement? Blocker { get; private set; }
 
     /// <summary>The interface elements in drawing order (after <see cref="UpdateLayout"/>): later ones are on top.</summary>
     public IReadOnlyList<UiElement> Elements => elements;
@@ -45,6 +52,8 @@ public sealed class UiSystem
     public void UpdateLayout()
     {
         elements.Clear();
+        blockers.Clear();
+        Blocker = null;
         SortCanvases();
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -145,6 +154,8 @@ public sealed class UiSystem
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary:
                     Hover(t);
+                    if (Blocker is not null && !input.IsCaptured(t.FingerId) && IsBlocked(t.Position))
+                        input.Capture(t.FingerId);
                     break;
                 case TouchPhase.Ended:
                     End(t, press: true);
@@ -210,14 +221,36 @@ public sealed class UiSystem
 
     private void Begin(Touch t)
     {
-        var control = ControlOf(HitTest(t.Position));
+        var hit = HitTest(t.Position);
+        var control = ControlOf(hit);
         if (control is null || !control.CanPress)
+        {
+            if (Blocker is not null && IsBlocked(t.Position))
+                engine.Input.Capture(t.FingerId);
             return;
+        }
+
         Release(t.FingerId);
         held.Add((t.FingerId, control));
         control.HeldFingers++;
         control.IsPressed = true;
         engine.Input.Capture(t.FingerId);
+    }
+
+    /// <summary>
+    /// Whether a point lies on an element that blocks touches. Such an element is a hit target, so nothing
+    /// drawn beneath it can be hit there; what is drawn over it belongs to the panel it is the backdrop of.
+    /// </summary>
+    private bool IsBlocked(Vector2 screen)
+    {
+        for (var i = 0; i < blockers.Count; i++)
+        {
+            var b = blockers[i];
+            if (!b.IsDestroyed && b.IsActiveAndEnabled && b.ScreenBounds.Contains(screen))
+                return true;
+        }
+
+        return false;
     }
 
     private void Hover(Touch t)
@@ -287,7 +320,14 @@ public sealed class UiSystem
         for (var i = 0; i < cs.Count; i++)
         {
             if (cs[i] is UiElement e and not Canvas and not Mask && e.Enabled && !e.IsDestroyed)
+            {
                 elements.Add(e);
+                if (e.BlocksTouches)
+                {
+                    blockers.Add(e);
+                    Blocker = e;
+                }
+            }
         }
 
         var children = obj.Transform.Children;

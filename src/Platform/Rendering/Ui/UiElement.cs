@@ -39,6 +39,13 @@ public abstract class UiElement : Component
     /// <summary>Whether a finger can hit this element (a hit on it hides what is below).</summary>
     public virtual bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// A finger on this element, or on anything drawn over it there, reaches nothing beneath: it presses only
+    /// the controls drawn over it, and the world makes no gesture of it, even of a finger that was already
+    /// down when the element appeared. The dimmed backdrop of a panel or a window over a level.
+    /// </summary>
+    public bool BlocksTouches { get; set; }
+
     /// <summary>The box's width in canvas units (its own scale not applied).</summary>
     public float Width => BoxSize(GameObject).X;
 
