@@ -39,7 +39,7 @@ namespace LoftPuzzle.Tests.Windowed;
 /// a free display by itself, so runs side by side on one machine never share a screen; the settings store
 /// is a folder of the run's own that begins empty. Screenshots go to a temporary folder, or to
 /// LOFTPUZZLE_SHOTS/NAME when that names a folder to keep them in. Needs Xvfb and xdotool (./test.sh
-/// installs them), and ImageMagick's import for <see cref="ScreenShot"/>.
+/// installs them), and ImageMagick's import for <see cref="ScreenShot"/> and <see cref="WindowShot"/>.
 /// </summary>
 internal sealed class RealInput : IDisposable
 {

@@ -129,7 +129,7 @@ public sealed class RealKeysTests
         game.Ready();
         var first = game.WindowGeometry();
         Assert.Equal((52, 125, 920, 518), first);
-        AssertRealPicture(game.ScreenShot("windowed"), 1024, 768, "the first window");
+        AssertRealPicture(game.WindowShot("windowed"), 920, 518, "the first window");
 
         // F11: the whole screen, drawn at its size.
         game.Key("F11");
@@ -145,7 +145,7 @@ public sealed class RealKeysTests
         game.KeyUp("Alt_L");
         game.Go();
         Assert.Equal(first, game.WindowGeometry());
-        var back = game.ScreenShot("windowed-again");
+        var back = game.WindowShot("windowed-again");
         Assert.True(ChangedShare(game.Picture("windowed"), back) < 0.01, "the window came back looking different");
 
         // Play is where it is drawn, in full screen too.
