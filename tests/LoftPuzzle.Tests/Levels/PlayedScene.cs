@@ -13,9 +13,9 @@ namespace LoftPuzzle.Tests.Levels;
 /// </summary>
 internal sealed class PlayedScene
 {
-    public PlayedScene(string scene)
+    public PlayedScene(string scene, int width = 1280)
     {
-        Game = new TestGame();
+        Game = new TestGame(width: width);
         Game.Engine.Log.AddListener(e =>
         {
             if (e.Name is "win" or "fail")
