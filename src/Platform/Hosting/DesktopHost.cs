@@ -189,6 +189,9 @@ public sealed class DesktopHost
             (XnaKeys.Space, Key.Space), (XnaKeys.Enter, Key.Enter), (XnaKeys.F1, Key.F1), (XnaKeys.F11, Key.F11),
         };
 
+        /// <summary>How long a still screen goes without being drawn again.</summary>
+        private static readonly TimeSpan StillRedraw = TimeSpan.FromSeconds(0.25);
+
         private readonly DesktopHost host;
         private readonly GraphicsDeviceManager graphics;
         private readonly DesktopInputMapper mapper;
@@ -196,6 +199,7 @@ public sealed class DesktopHost
         private SceneRenderer? renderer;
         private FramePacer? pacer;
         private bool holding;
+        private long lastDrawn;
         private FrameTrace? trace;
         private int lastWheel;
         private bool lastF11;
@@ -316,8 +320,19 @@ public sealed class DesktopHost
 
         protected override bool BeginDraw()
         {
-            holding = renderer is not null && !renderer.PrepareFrame();
-            return !holding && base.BeginDraw();
+            if (renderer is null)
+                return base.BeginDraw();
+            holding = !renderer.PrepareFrame();
+            if (holding)
+                return false;
+
+            // A frame that shows exactly the picture on the screen is not drawn again (an idle menu costs
+            // next to nothing), but the screen is drawn afresh now and then whatever it shows.
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!renderer.Record() && host.screenshots.Count == 0 && System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn, now) < StillRedraw)
+                return false;
+            lastDrawn = now;
+            return base.BeginDraw();
         }
 
         protected override void Draw(GameTime gameTime)
@@ -327,6 +342,12 @@ public sealed class DesktopHost
             renderer.Draw();
             while (host.screenshots.Count > 0)
                 renderer.SaveScreenshot(host.screenshots.Dequeue());
+        }
+
+        protected override void EndDraw()
+        {
+            base.EndDraw();
+            trace?.Presented();
         }
 
         protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -8,6 +8,7 @@ namespace LoftPuzzle.Platform.Hosting;
 /// scene ends: the frames drawn, the longest step of the loop (a held frame counts as its own step), how
 /// long the scene's pictures held its first frame back, and the full (gen2) collections that fell in it;
 /// the longest step and the collections once the scene is under way (from its second drawn frame) apart.
+/// The first frame put on the screen logs a "firstFrame" event with the time since the process began.
 /// </summary>
 internal sealed class FrameTrace
 {
@@ -71,6 +72,18 @@ internal sealed class FrameTrace
         if (!holding)
             drawn++;
         last = now;
+    }
+
+    private bool presented;
+
+    /// <summary>After every frame put on the screen: the first one logs the time since the process began.</summary>
+    public void Presented()
+    {
+        if (presented)
+            return;
+        presented = true;
+        var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        engine.Log.Event("firstFrame", ("msSinceLaunch", Math.Round(sinceLaunch.TotalMilliseconds, 1)), ("scene", engine.Scenes.ActiveName));
     }
 
     /// <summary>Logs the scene shown so far (also when the window closes).</summary>

@@ -18,6 +18,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GraphicsDevice device;
     private readonly Engine engine;
     private readonly SpriteBatch batch;
+    private readonly DrawList list;
     private readonly TextureCache textures;
     private readonly Shapes shapes;
     private readonly TextDrawer texts;
@@ -26,6 +27,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly HashSet<string> sceneTextures = new(StringComparer.Ordinal);
     private readonly Action<Scene> onSceneLoaded;
     private bool laidOut;
+    private bool recorded;
+    private XnaColor clearColor;
+    private XnaColor shownClear;
+    private (int Width, int Height) recordedSize;
+    private (int Width, int Height) shownSize;
     private bool held;
     private bool entering;
 
@@ -37,6 +43,7 @@ public sealed class SceneRenderer : IDisposable
         this.device = device;
         this.engine = engine;
         batch = new SpriteBatch(device);
+        list = new DrawList(device);
         textures = new TextureCache(device, engine);
         shapes = new Shapes(device);
         texts = new TextDrawer(engine);
@@ -146,24 +153,41 @@ public sealed class SceneRenderer : IDisposable
             CollectTextures(t.GetChild(i));
     }
 
-    /// <summary>Draws the frame into the current render target (the window when none is set).</summary>
-    public void Draw()
+    /// <summary>
+    /// Works out this frame's picture without drawing it: every quad of the world, the interface and the masks,
+    /// in order. Returns false when it is exactly the picture drawn last (same window size and background
+    /// too): a host may then leave the screen as it is. <see cref="Draw"/> draws what was recorded.
+    /// </summary>
+    public bool Record()
     {
         var vp = device.Viewport;
-        var width = vp.Width;
-        var height = vp.Height;
         var camera = engine.MainCamera is { IsDestroyed: false } c && c.IsActiveAndEnabled ? c : null;
-        device.Clear(ToXna(camera?.Background ?? DefaultBackground));
-
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        clearColor = ToXna(camera?.Background ?? DefaultBackground);
+        recordedSize = (vp.Width, vp.Height);
+        list.Clear();
         if (camera is not null)
-            DrawWorld(camera, height);
+            DrawWorld(camera, vp.Height);
         if (!laidOut)
             engine.Ui.UpdateLayout();
         laidOut = false;
-        DrawInterface(height);
-        DrawMasks(width, height);
+        DrawInterface(vp.Height);
+        DrawMasks(vp.Width, vp.Height);
+        recorded = true;
+        return !(list.SameAsShown() && clearColor == shownClear && recordedSize == shownSize);
+    }
+
+    /// <summary>Draws the frame into the current render target (the window when none is set): the one recorded this frame, or a new one.</summary>
+    public void Draw()
+    {
+        if (!recorded)
+            Record();
+        recorded = false;
+        device.Clear(clearColor);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        list.Play(batch);
         batch.End();
+        shownClear = clearColor;
+        shownSize = recordedSize;
         texts.Sweep();
         if (reported.Count > 0)
             reported.RemoveWhere(static c => c.IsDestroyed);
@@ -243,7 +267,7 @@ public sealed class SceneRenderer : IDisposable
             effects |= SpriteEffects.FlipHorizontally;
         if (r.FlipY ^ (scale.Y < 0))
             effects |= SpriteEffects.FlipVertically;
-        batch.Draw(
+        list.Add(
             tex,
             new XnaVector2(at.X, screenHeight - at.Y),
             null,
@@ -251,8 +275,7 @@ public sealed class SceneRenderer : IDisposable
             -AngleZ(r.Transform.Rotation),
             new XnaVector2(tex.Width / 2f, tex.Height / 2f),
             new XnaVector2(size.X / tex.Width, size.Y / tex.Height),
-            effects,
-            0f);
+            effects);
     }
 
     private void DrawInterface(int screenHeight)
@@ -293,7 +316,7 @@ public sealed class SceneRenderer : IDisposable
             if (image.PreserveAspect)
                 box = Fit(box, tex.Width, tex.Height);
             var angle = -AngleZ(image.Transform.Rotation);
-            batch.Draw(
+            list.Add(
                 tex,
                 new XnaVector2(box.X + box.Width / 2f, box.Y + box.Height / 2f),
                 null,
@@ -301,8 +324,7 @@ public sealed class SceneRenderer : IDisposable
                 angle,
                 new XnaVector2(tex.Width / 2f, tex.Height / 2f),
                 new XnaVector2(box.Width / tex.Width, box.Height / tex.Height),
-                SpriteEffects.None,
-                0f);
+                SpriteEffects.None);
             return;
         }
 
@@ -311,12 +333,12 @@ public sealed class SceneRenderer : IDisposable
         var outline = image.OutlineWidth * unit;
         if (outline > 0)
         {
-            shapes.RoundedBox(batch, box, radius, Premultiplied(WithFeedback(image, image.OutlineColor)));
+            shapes.RoundedBox(list, box, radius, Premultiplied(WithFeedback(image, image.OutlineColor)));
             box = box.Inset(outline);
             radius = MathF.Max(0, radius - outline);
         }
 
-        shapes.RoundedBox(batch, box, radius, Premultiplied(color));
+        shapes.RoundedBox(list, box, radius, Premultiplied(color));
     }
 
     private void DrawText(Text text, int screenHeight)
@@ -324,7 +346,7 @@ public sealed class SceneRenderer : IDisposable
         if (!texts.HasFont)
             return;
         var box = GiveWay(text, RectangleF.FromScreen(text.ScreenBounds, screenHeight), screenHeight, out var shrink);
-        texts.Draw(batch, text, box, text.FontSize * UnitScale(text) * shrink, Premultiplied(WithFeedback(text, text.Color)));
+        texts.Draw(list, text, box, text.FontSize * UnitScale(text) * shrink, Premultiplied(WithFeedback(text, text.Color)));
     }
 
     private void DrawMasks(int width, int height)
@@ -335,7 +357,7 @@ public sealed class SceneRenderer : IDisposable
             var m = masks[i];
             if (m.IsDestroyed || !m.IsActiveAndEnabled || m.Color.A <= 0)
                 continue;
-            shapes.Box(batch, new RectangleF(0, 0, width, height), Premultiplied(m.Color));
+            shapes.Box(list, new RectangleF(0, 0, width, height), Premultiplied(m.Color));
         }
     }
 

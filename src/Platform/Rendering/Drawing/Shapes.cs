@@ -21,7 +21,7 @@ internal sealed class Shapes : IDisposable
     private Texture2D Disc { get; }
 
     /// <summary>A box in top-left pixel space, its corners rounded by <paramref name="radius"/> pixels; the colour is premultiplied.</summary>
-    public void RoundedBox(SpriteBatch batch, RectangleF r, float radius, XnaColor color)
+    public void RoundedBox(DrawList batch, RectangleF r, float radius, XnaColor color)
     {
         if (r.Width <= 0 || r.Height <= 0 || color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0)
             return;
@@ -44,17 +44,17 @@ internal sealed class Shapes : IDisposable
         Corner(batch, new RectangleF(r.Right - radius, r.Bottom - radius, radius, radius), new Rectangle(half, half, half, half), color);
     }
 
-    public void Box(SpriteBatch batch, RectangleF r, XnaColor color)
+    public void Box(DrawList batch, RectangleF r, XnaColor color)
     {
         if (r.Width <= 0 || r.Height <= 0)
             return;
-        batch.Draw(Pixel, new Vector2(r.X, r.Y), null, color, 0f, Vector2.Zero, new Vector2(r.Width, r.Height), SpriteEffects.None, 0f);
+        batch.Add(Pixel, new Vector2(r.X, r.Y), null, color, 0f, Vector2.Zero, new Vector2(r.Width, r.Height), SpriteEffects.None);
     }
 
-    private void Corner(SpriteBatch batch, RectangleF dest, Rectangle source, XnaColor color)
+    private void Corner(DrawList batch, RectangleF dest, Rectangle source, XnaColor color)
     {
         var scale = new Vector2(dest.Width / source.Width, dest.Height / source.Height);
-        batch.Draw(Disc, new Vector2(dest.X, dest.Y), source, color, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+        batch.Add(Disc, new Vector2(dest.X, dest.Y), source, color, 0f, Vector2.Zero, scale, SpriteEffects.None);
     }
 
     private static Texture2D MakeDisc(GraphicsDevice device)

@@ -48,7 +48,7 @@ internal sealed class TextDrawer : IDisposable
     public bool HasFont => regular is not null;
 
     /// <summary>Draws a text in its box (top-left pixel space); the colour is premultiplied.</summary>
-    public void Draw(SpriteBatch batch, Text text, RectangleF box, float pixelSize, XnaColor color)
+    public void Draw(DrawList batch, Text text, RectangleF box, float pixelSize, XnaColor color)
     {
         var system = text.Bold ? bold : regular;
         if (system is null || text.Value.Length == 0)

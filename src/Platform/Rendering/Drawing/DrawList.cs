@@ -1,0 +1,95 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace LoftPuzzle.Platform.Rendering.Drawing;
+
+/// <summary>
+/// One frame's sprite-batch draws, written down before anything is drawn: the renderer records a frame
+/// here, tells whether it is the very picture of the frame drawn last (same textures, places, colours,
+/// turns and scales in the same order), and plays it into the sprite batch. Texts come in through the
+/// font library's renderer interface, so their glyphs are recorded like every other quad.
+/// </summary>
+internal sealed class DrawList : IFontStashRenderer
+{
+    private Entry[] entries = new Entry[256];
+    private Entry[] shown = new Entry[256];
+    private int count;
+    private int shownCount = -1;
+
+    public DrawList(GraphicsDevice? device) => GraphicsDevice = device!;
+
+    public GraphicsDevice GraphicsDevice { get; }
+
+    public int Count => count;
+
+    /// <summary>Starts a new frame's list.</summary>
+    public void Clear() => count = 0;
+
+    public void Add(Texture2D texture, Vector2 position, Rectangle? source, XnaColor color, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects)
+    {
+        if (count == entries.Length)
+            Array.Resize(ref entries, count * 2);
+        entries[count++] = new Entry(texture, position, source ?? Rectangle.Empty, source.HasValue, color, rotation, origin, scale, effects);
+    }
+
+    void IFontStashRenderer.Draw(Texture2D texture, Vector2 pos, Rectangle? src, XnaColor color, float rotation, Vector2 scale, float depth) =>
+        Add(texture, pos, src, color, rotation, Vector2.Zero, scale, SpriteEffects.None);
+
+    /// <summary>True when this list draws exactly what the list last marked as shown drew.</summary>
+    public bool SameAsShown()
+    {
+        if (count != shownCount)
+            return false;
+        for (var i = 0; i < count; i++)
+        {
+            if (!entries[i].Equals(shown[i]))
+                return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Draws the list into a begun sprite batch and remembers it as the picture on the screen.</summary>
+    public void Play(SpriteBatch batch)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var e = ref entries[i];
+            batch.Draw(e.Texture, e.Position, e.HasSource ? e.Source : null, e.Color, e.Rotation, e.Origin, e.Scale, e.Effects, 0f);
+        }
+
+        MarkShown();
+    }
+
+    /// <summary>Remembers this list as the picture on the screen.</summary>
+    public void MarkShown()
+    {
+        if (shown.Length < count)
+            shown = new Entry[entries.Length];
+        Array.Copy(entries, shown, count);
+        shownCount = count;
+    }
+
+    /// <summary>Forgets the picture on the screen (the next frame is drawn whatever it shows).</summary>
+    public void ForgetShown() => shownCount = -1;
+
+    private readonly record struct Entry(
+        Texture2D Texture,
+        Vector2 Position,
+        Rectangle Source,
+        bool HasSource,
+        XnaColor Color,
+        float Rotation,
+        Vector2 Origin,
+        Vector2 Scale,
+        SpriteEffects Effects)
+    {
+        public bool Equals(Entry other) =>
+            ReferenceEquals(Texture, other.Texture) && Position == other.Position && Source == other.Source && HasSource == other.HasSource
+            && Color == other.Color && Rotation.Equals(other.Rotation) && Origin == other.Origin && Scale == other.Scale && Effects == other.Effects;
+
+        public override int GetHashCode() => HashCode.Combine(Position, Color, Rotation);
+    }
+}
