@@ -358,3 +358,59 @@ internal sealed class BreadCheer : Component
         }
     }
 }
+
+/// <summary>
+/// The main menu alive at rest: the bread in the picture blinks every few seconds, and now and then the mouse
+/// peeks out of its hole, looks at the bread and goes back in. Real time, on dice of its own.
+/// </summary>
+internal sealed class MenuLife : Component
+{
+    /// <summary>The bread with its eyes shut, laid exactly over the bread of the background.</summary>
+    public SceneObject? breadBlink { get; set; }
+
+    /// <summary>The mouse, hidden in its hole between peeks.</summary>
+    public SceneObject? mouse { get; set; }
+
+    /// <summary>Where the mouse hides (in the hole) and where it peeks to, canvas x.</summary>
+    public float inHole { get; set; } = 470;
+
+    public float peekedOut { get; set; } = 330;
+
+    private readonly Random dice = new(11);
+
+    protected override void Start()
+    {
+        breadBlink?.SetActive(false);
+        mouse?.SetActive(false);
+        StartSequence(blinking(), nameof(blinking));
+        StartSequence(peeking(), nameof(peeking));
+    }
+
+    private IEnumerator<Platform.Timing.Wait> blinking()
+    {
+        while (true)
+        {
+            yield return Platform.Timing.Wait.UnscaledSeconds(2.2f + (float)dice.NextDouble() * 2.5f);
+            breadBlink?.SetActive(true);
+            yield return Platform.Timing.Wait.UnscaledSeconds(0.13f);
+            breadBlink?.SetActive(false);
+        }
+    }
+
+    private IEnumerator<Platform.Timing.Wait> peeking()
+    {
+        yield return Platform.Timing.Wait.UnscaledSeconds(3f);
+        while (mouse is not null && !mouse.IsDestroyed)
+        {
+            var p = mouse.Transform.LocalPosition;
+            mouse.Transform.LocalPosition = p with { X = inHole };
+            mouse.SetActive(true);
+            Engine.Tweens.MoveTo(mouse, new TweenArgs { X = peekedOut, Local = true, Duration = 0.7f, Ease = Ease.OutExpo, IgnoreTimeScale = true });
+            yield return Platform.Timing.Wait.UnscaledSeconds(1.6f + (float)dice.NextDouble());
+            Engine.Tweens.MoveTo(mouse, new TweenArgs { X = inHole, Local = true, Duration = 0.45f, Ease = Ease.InOutQuint, IgnoreTimeScale = true });
+            yield return Platform.Timing.Wait.UnscaledSeconds(0.45f);
+            mouse.SetActive(false);
+            yield return Platform.Timing.Wait.UnscaledSeconds(4f + (float)dice.NextDouble() * 4f);
+        }
+    }
+}
