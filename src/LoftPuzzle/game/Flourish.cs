@@ -195,15 +195,15 @@ internal sealed class CoinCounter : Component
         text = GameObject.GetComponent<Text>();
         gain = Engine.Scenes.CreateObject("coinGain", GameObject);
         gainText = gain.AddComponent<Text>();
-        gainText.Size = new Vector2(140, 40);
-        gainText.FontSize = 30;
+        gainText.Size = new Vector2(150, 44);
+        gainText.FontSize = 34;
         gainText.Bold = true;
         gainText.Wrap = false;
         gainText.Color = GainColour;
         gain.SetActive(false);
     }
 
-    private static readonly Color GainColour = new(0.247f, 0.561f, 0.196f);
+    private static readonly Color GainColour = new(0.22f, 0.52f, 0.16f);
 
     /// <summary>
     /// The balance went from <paramref name="before"/> to <paramref name="after"/>: the counter on the screen (if
@@ -240,9 +240,10 @@ internal sealed class CoinCounter : Component
             return;
         gainText.Value = "+" + (after - before).ToString(System.Globalization.CultureInfo.InvariantCulture);
         gainText.Color = GainColour;
-        gain.Transform.LocalPosition = new Vector3(0, -34, 0);
+        // It rises beside the counter, clear of the coin store's "+" button.
+        gain.Transform.LocalPosition = new Vector3(190, -16, 0);
         gain.SetActive(true);
-        Engine.Tweens.MoveTo(gain, new TweenArgs { Y = 40, Local = true, Duration = 1.1f, Ease = Ease.OutExpo, IgnoreTimeScale = true });
+        Engine.Tweens.MoveTo(gain, new TweenArgs { Y = 30, Local = true, Duration = 1.1f, Ease = Ease.OutExpo, IgnoreTimeScale = true });
         Engine.Tweens.ValueTo(gain, new TweenArgs
         {
             From = 1,
