@@ -26,7 +26,7 @@ public sealed class Levels4To6WindowTests
     }
 
     [Fact]
-    public void Levels_4_5_and_6_are_won_in_a_row_from_the_level_menu_each_seen_as_it_is_played()
+    public void Levels_4_5_and_6_are_won_in_a_row_from_the_level_menu_to_level_7_each_seen_as_it_is_played()
     {
         using var window = new GameWindow("levels-4-to-6");
         var winding = string.Join('\n', Enumerable.Repeat("tap timeBomb\nwait 1.1", 3));
@@ -64,9 +64,11 @@ public sealed class Levels4To6WindowTests
             until win max 2
             wait 2.2
             screenshot {window.Shot("9-level6-won")}
+            tap btnNext
+            until scene level7 max 3
             """);
 
-        Assert.Equal(new[] { "LevelMenu", "level4", "level5", "level6" }, run.Scenes);
+        Assert.Equal(new[] { "LevelMenu", "level4", "level5", "level6", "level7" }, run.Scenes);
         Assert.Equal(3, run.Count("win"));
         Assert.Equal(0, run.Count("fail"));
         Assert.Equal(7, run.StoreInt("levelPassed"));
