@@ -443,14 +443,18 @@ public sealed class Levels19To21RulesTests
     }
 
     [Fact]
-    public void Level21_the_blades_edges_are_carried_by_the_saw_and_the_trigger_on_the_bread_reports_them()
+    public void Level21_the_blades_edges_go_with_the_saw_and_the_poles_and_the_trigger_on_the_bread_reports_them()
     {
         var level = new PlayedLevel("level21");
-        var body = level.Obj("sawDevice").GetComponent<Rigidbody>()!;
-        Assert.True(body.IsKinematic);
-        Assert.False(body.UseGravity);
-        foreach (var edge in new[] { "lopen", "ropen" })
-            Assert.Equal(level.Obj("sawDevice"), level.Obj(edge).Parent!.Parent);
+        foreach (var (edge, pole) in new[] { ("lopen", "pole1"), ("ropen", "pole2") })
+        {
+            var body = level.Obj(edge).GetComponent<Rigidbody>()!;
+            Assert.True(body.IsKinematic);
+            Assert.False(body.UseGravity);
+            Assert.Equal(level.Obj(pole), level.Obj(edge).Parent);
+            Assert.Equal(level.Obj("sawDevice"), level.Obj(pole).Parent);
+        }
+
         Assert.NotNull(level.Obj("bread").GetComponent<Trigger>());
         var volumes = new List<Collider>();
         level.Obj("bread").GetComponents(volumes);
