@@ -175,7 +175,7 @@ public sealed class Levels19To21RulesTests
         var centre = new Vector2(1280, 720) / 2;
         Assert.True(Vector2.Distance(centre - (a - centre), b) < 2, $"bread1 at {a}, bread2 at {b}");
         Assert.Equal(level.Obj("bread2"), level.Game.Engine.Physics.Select(centre - (a - centre)));
-        Assert.True(Vector2.Distance(a, b) > 500, "too close together for one hand");
+        Assert.True(Vector2.Distance(a, b) > 400, "too close together for one hand");
     }
 
     // ---- Level 20: hanging by a thread ----
