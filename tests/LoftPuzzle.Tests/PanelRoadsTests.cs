@@ -19,14 +19,7 @@ public sealed class PanelRoadsTests
 
     public PanelRoadsTests(ITestOutputHelper output) => this.output = output;
 
-    private ScriptRun Play(string script)
-    {
-        var run = Scripted.Run(script);
-        if (run.ExitCode != 0)
-            output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        return run;
-    }
+    private ScriptRun Play(string script) => Scripted.Played(script, output);
 
     /// <summary>What a press of the button calls: its handler, and the second one a menu button has.</summary>
     private static void Press(TestGame game, string path)

@@ -9,14 +9,7 @@ public sealed class ScreenRoadTests
 
     public ScreenRoadTests(ITestOutputHelper output) => this.output = output;
 
-    private ScriptRun Play(string script, string language = "en")
-    {
-        var run = Scripted.Run(script, language: language);
-        if (run.ExitCode != 0)
-            output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        return run;
-    }
+    private ScriptRun Play(string script, string language = "en") => Scripted.Played(script, output, language: language);
 
     [Theory]
     [InlineData("en", "Play")]

@@ -20,6 +20,10 @@ internal sealed class ScriptRun
 
     public int StoreInt(string key) => Store.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
 
+    /// <summary>The game time of the first line of this event ("win", "fail", "advert").</summary>
+    public double TimeOf(string name) =>
+        Lines.First(l => l.GetProperty("event").GetString() == name).GetProperty("time").GetDouble();
+
     public IEnumerable<string> Events(string name) => Lines.Where(l => l.GetProperty("event").GetString() == name).Select(l => l.GetRawText());
 
     public int Count(string name) => Events(name).Count();
@@ -38,6 +42,19 @@ internal sealed class ScriptRun
 
 internal static class Scripted
 {
+    /// <summary>
+    /// Runs <paramref name="script"/> and requires every expectation to hold; a run that does not shows its
+    /// whole output in the test's log.
+    /// </summary>
+    public static ScriptRun Played(string script, Xunit.Abstractions.ITestOutputHelper output, int seed = 1, string language = "en")
+    {
+        var run = Run(script, seed, language);
+        if (run.ExitCode != 0)
+            output.WriteLine(run.Output);
+        Assert.Equal(0, run.ExitCode);
+        return run;
+    }
+
     /// <summary>Runs <paramref name="script"/> on the game as the command line's headless run does.</summary>
     public static ScriptRun Run(string script, int seed = 1, string language = "en")
     {

@@ -13,17 +13,7 @@ public sealed class CupsTiltDoorRoadTests
 
     public CupsTiltDoorRoadTests(ITestOutputHelper output) => this.output = output;
 
-    private ScriptRun Play(string script, int seed = 1)
-    {
-        var run = Scripted.Run(script, seed);
-        if (run.ExitCode != 0)
-            output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        return run;
-    }
-
-    private static double TimeOf(ScriptRun run, string name) =>
-        run.Lines.First(l => l.GetProperty("event").GetString() == name).GetProperty("time").GetDouble();
+    private ScriptRun Play(string script, int seed = 1) => Scripted.Played(script, output, seed);
 
     private static int Sounds(ScriptRun run, string clip) =>
         run.Lines.Count(l => l.GetProperty("event").GetString() == "sound" && l.GetProperty("clip").GetString() == clip);
@@ -121,7 +111,7 @@ public sealed class CupsTiltDoorRoadTests
             """);
         Assert.Equal(1, run.Count("win"));
         Assert.Equal(0, run.Count("fail"));
-        Assert.InRange(TimeOf(run, "win"), 7.9, 8.6);
+        Assert.InRange(run.TimeOf("win"), 7.9, 8.6);
         Assert.Equal(11, run.StoreInt("levelPassed"));
     }
 
@@ -146,7 +136,7 @@ public sealed class CupsTiltDoorRoadTests
         Assert.Equal(0, run.Count("fail"));
         Assert.Equal(19, run.StoreInt("levelPassed"));
         Assert.Equal(3, run.StoreInt("levelStar_18"));
-        Assert.InRange(TimeOf(run, "win"), 2.6, 2.9);
+        Assert.InRange(run.TimeOf("win"), 2.6, 2.9);
     }
 
     [Fact]

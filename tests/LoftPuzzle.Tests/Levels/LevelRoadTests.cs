@@ -9,14 +9,7 @@ public sealed class LevelRoadTests
 
     public LevelRoadTests(ITestOutputHelper output) => this.output = output;
 
-    private ScriptRun Play(string script)
-    {
-        var run = Scripted.Run(script);
-        if (run.ExitCode != 0)
-            output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        return run;
-    }
+    private ScriptRun Play(string script) => Scripted.Played(script, output);
 
     [Fact]
     public void Level1_is_won_by_tapping_the_bread_and_the_win_opens_level_2()

@@ -13,14 +13,7 @@ public sealed class Levels15To18RoadTests
 
     public Levels15To18RoadTests(ITestOutputHelper output) => this.output = output;
 
-    private ScriptRun Play(string script)
-    {
-        var run = Scripted.Run(script);
-        if (run.ExitCode != 0)
-            output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        return run;
-    }
+    private ScriptRun Play(string script) => Scripted.Played(script, output);
 
     private static float TimeOf(ScriptRun run, string evt) =>
         run.Lines.First(l => l.GetProperty("event").GetString() == evt).GetProperty("time").GetSingle();

@@ -19,19 +19,9 @@ public sealed class WallAndMouseLevelTests
 
     public WallAndMouseLevelTests(ITestOutputHelper output) => this.output = output;
 
-    private ScriptRun Play(string script)
-    {
-        var run = Scripted.Run(script);
-        if (run.ExitCode != 0)
-            output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        return run;
-    }
+    private ScriptRun Play(string script) => Scripted.Played(script, output);
 
     private static string Knocks(int n) => string.Join('\n', Enumerable.Repeat("tap destroywall", n));
-
-    private static double TimeOf(ScriptRun run, string name) =>
-        run.Lines.First(l => l.GetProperty("event").GetString() == name).GetProperty("time").GetDouble();
 
     private static int Sounds(ScriptRun run, string clip) =>
         run.Lines.Count(l => l.GetProperty("event").GetString() == "sound" && l.GetProperty("clip").GetString() == clip);
@@ -139,7 +129,7 @@ public sealed class WallAndMouseLevelTests
             expect active bread
             """);
         // The mouse shows at 2 s; 200 steps of 0.02 s held from then: the win comes at 6 s, not 4.6 s.
-        Assert.InRange(TimeOf(run, "win"), 5.95, 6.1);
+        Assert.InRange(run.TimeOf("win"), 5.95, 6.1);
         Assert.Equal(14, run.StoreInt("levelPassed"));
         Assert.InRange(run.StoreInt("levelStar_13"), 1, 3);
     }
@@ -158,7 +148,7 @@ public sealed class WallAndMouseLevelTests
             until win max 5
             """);
         // Three seconds held, then a lift: the count starts again, so the win is four seconds after the new press.
-        var win = TimeOf(run, "win");
+        var win = run.TimeOf("win");
         Assert.InRange(win, 2.2 + 3 + 4 - 0.05, 2.2 + 3 + 4 + 0.15);
         Assert.Equal(0, run.Count("fail"));
     }
@@ -174,7 +164,7 @@ public sealed class WallAndMouseLevelTests
             expect active panelFail
             """);
         // Out at 2 s, to the bread in about 8.3 s at half a unit a second, then 3 units to x = -3.
-        Assert.InRange(TimeOf(run, "fail"), 15.5, 17);
+        Assert.InRange(run.TimeOf("fail"), 15.5, 17);
         Assert.Equal(0, run.Count("win"));
         Assert.Equal(13, run.StoreInt("levelPassed"));
     }
@@ -193,7 +183,7 @@ public sealed class WallAndMouseLevelTests
             until fail max 10
             """);
         Assert.Equal(0, held.Count("win"));
-        Assert.Equal(TimeOf(alone, "fail"), TimeOf(held, "fail"), 2);
+        Assert.Equal(alone.TimeOf("fail"), held.TimeOf("fail"), 2);
     }
 
     [Fact]
