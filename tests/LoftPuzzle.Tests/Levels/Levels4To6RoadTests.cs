@@ -9,14 +9,7 @@ public sealed class Levels4To6RoadTests
 
     public Levels4To6RoadTests(ITestOutputHelper output) => this.output = output;
 
-    private ScriptRun Play(string script, int seed = 1)
-    {
-        var run = Scripted.Run("store consent=1 isRated=1\n" + script, seed);
-        if (run.ExitCode != 0)
-            output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        return run;
-    }
+    private ScriptRun Play(string script, int seed = 1) => Scripted.Played("store consent=1 isRated=1\n" + script, output, seed);
 
     private static float TimeOf(ScriptRun run, string name) =>
         run.Lines.First(l => l.GetProperty("event").GetString() == name).GetProperty("time").GetSingle();
