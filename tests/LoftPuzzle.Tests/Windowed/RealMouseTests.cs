@@ -8,14 +8,20 @@ namespace LoftPuzzle.Tests.Windowed;
 public sealed class RealMouseTests
 {
     [Fact]
-    public void Level_3_is_won_with_the_mouse_a_still_hold_is_seen_to_its_end_and_the_drag_follows_the_pointer()
+    public void Level_3_is_won_with_the_mouse_not_under_the_pause_panel_a_still_hold_is_seen_to_its_end_and_the_drag_follows_the_pointer()
     {
         using var game = RealInput.Start("""
             store consent=1
             start level3
             wait 0.5
             trace gestures
-            locate bread steelstick trapoff
+            locate bread steelstick trapoff LevelUI/hud/btnPause
+            until stdin max 60
+            expect active panelPause
+            expect inactive steelfixed
+            locate LevelUI/panelPause/panel/btnPauseClose
+            until stdin max 60
+            expect inactive panelPause
             until stdin max 60
             until stdin max 60
             expect active steelfixed
@@ -25,6 +31,16 @@ public sealed class RealMouseTests
         var bread = game.Locate("bread");
         var stick = game.Locate("steelstick");
         var trap = game.Locate("trapoff");
+
+        // Under the pause panel the stick stays where it is, however the mouse drags it, and the level hears
+        // nothing; the panel's own button closes it.
+        game.Click(game.Locate("LevelUI/hud/btnPause"));
+        RealInput.Pause(0.5);
+        game.Drag(stick, trap, seconds: 0.6, steps: 12);
+        game.Go();
+        game.Click(game.Locate("LevelUI/panelPause/panel/btnPauseClose"));
+        game.Go();
+        Assert.Empty(game.Gestures());
 
         // A hold on the bread: a shuffle of the pointer in small quick steps, then a second perfectly still.
         game.MoveTo(bread);
