@@ -17,9 +17,9 @@ public sealed class Levels19To21RulesTests
     /// <summary>A level scene as the player gets it, after its first frames, with what it said and played.</summary>
     private sealed class PlayedLevel
     {
-        public PlayedLevel(string scene)
+        public PlayedLevel(string scene, int width = 1280)
         {
-            Game = new TestGame();
+            Game = new TestGame(width: width);
             Game.Engine.Log.AddListener(e =>
             {
                 if (e.Name == "sound")
@@ -68,6 +68,27 @@ public sealed class Levels19To21RulesTests
 
     /// <summary>The angle about z in degrees, -180 to 180.</summary>
     private static float AngleZ(SceneObject o) => Angles.Wrap(o.Transform.LocalEulerAngles.Z);
+
+    [Theory]
+    [InlineData("level19", "bread1 bread2", 0)]
+    [InlineData("level20", "ankle bread plate", 0)]
+    [InlineData("level21", "bread saw1 saw2 beam doorl", 0)]
+    [InlineData("level21", "bread saw1 saw2 beam", 8)]
+    public void What_a_player_must_see_and_touch_stays_well_inside_a_4_by_3_view(string scene, string names, int spreads)
+    {
+        var level = new PlayedLevel(scene, 960);
+        level.Pinch(GesturePhase.Started);
+        for (var i = 0; i < spreads; i++)
+            level.Pinch(GesturePhase.Updated, 1);
+        level.Pinch(GesturePhase.Ended);
+        var camera = level.Game.Engine.MainCamera!;
+        foreach (var name in names.Split(' '))
+        {
+            var o = level.Obj(name);
+            var p = camera.WorldToScreen(o.GetComponent<Collider>()?.WorldCenter ?? o.Position);
+            Assert.True(p.X > 60 && p.X < 900 && p.Y > 60 && p.Y < 660, $"{name} at {p} of a 960x720 view");
+        }
+    }
 
     // ---- Level 19: two at once ----
 
@@ -165,17 +186,24 @@ public sealed class Levels19To21RulesTests
         Assert.Equal(new[] { "fail" }, level.Outcomes);
     }
 
-    [Fact]
-    public void Level19_the_breads_lie_mirrored_through_the_middle_of_the_view_where_a_second_finger_with_alt_lands()
+    [Theory]
+    [InlineData(960)]
+    [InlineData(1280)]
+    [InlineData(1680)]
+    public void Level19_the_breads_lie_mirrored_through_the_middle_of_the_view_where_a_second_finger_with_alt_lands(int width)
     {
-        var level = new PlayedLevel("level19");
+        var level = new PlayedLevel("level19", width);
         var camera = level.Game.Engine.MainCamera!;
         var a = camera.WorldToScreen(level.Obj("bread1").GetComponent<Collider>()!.WorldCenter);
         var b = camera.WorldToScreen(level.Obj("bread2").GetComponent<Collider>()!.WorldCenter);
-        var centre = new Vector2(1280, 720) / 2;
+        var centre = new Vector2(width, 720) / 2;
         Assert.True(Vector2.Distance(centre - (a - centre), b) < 2, $"bread1 at {a}, bread2 at {b}");
         Assert.Equal(level.Obj("bread2"), level.Game.Engine.Physics.Select(centre - (a - centre)));
         Assert.True(Vector2.Distance(a, b) > 400, "too close together for one hand");
+
+        // Both in the view with room to spare, at 4:3 as well.
+        foreach (var p in new[] { a, b })
+            Assert.True(p.X > 100 && p.X < width - 100 && p.Y > 100 && p.Y < 620, $"a bread at {p} is at the edge of a {width}x720 view");
     }
 
     // ---- Level 20: hanging by a thread ----
