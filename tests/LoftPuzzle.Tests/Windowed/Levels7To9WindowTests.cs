@@ -113,6 +113,35 @@ public sealed class Levels7To9WindowTests
         }
     }
 
+    [Fact]
+    public void Level_7_a_real_click_on_the_hanging_bread_takes_nothing_and_one_on_the_rope_drops_it_in_her_path()
+    {
+        using var game = RealInput.Start("""
+            store consent=1 isRated=1 levelPassed=7
+            start level7
+            wait 0.8
+            locate bread touchArea
+            until stdin max 60
+            expect active bread
+            expect active touchArea
+            until stdin max 60
+            expect inactive touchArea
+            until fail max 8
+            """, name: "real-click-level7");
+        var bread = game.Locate("bread");
+        var rope = game.Locate("touchArea");
+
+        // While she walks, the bread is not to be had.
+        game.Click(bread);
+        game.Go();
+        game.Click(rope);
+        game.Go();
+        var run = game.Finish();
+        Assert.Single(run.Events("fail"));
+        Assert.Empty(run.Events("win"));
+        Assert.Equal(7, run.StoreInt("levelPassed"));
+    }
+
     [Theory]
     [InlineData("key")]
     [InlineData("mouse")]
