@@ -7,7 +7,7 @@ using StbImageSharp;
 namespace LoftPuzzle.Tests;
 
 /// <summary>
-/// The room's back walls leave the heads-up display room. At the 4:3, 16:9 and 21:9 window shapes nothing
+/// The room's back walls leave the heads-up display room. At the 4:3, 16:10, 16:9 and 21:9 window shapes nothing
 /// hung on a wall (a window, a picture, the shelf, the lamp, the bunting, a patch of bare brick) lies under a
 /// heads-up button, the coin counter or the title box, nor within a margin of them: there the wall shows its
 /// plain plaster or paper, or the room's own build (the ceiling and its beam, the timbers, the copper pipe,
@@ -57,7 +57,8 @@ public sealed class RoomArtTests
         var data = new TheoryData<int, int>();
         foreach (var wall in new[] { 1, 2, 3 })
         {
-            foreach (var width in new[] { 960, 1280, 1680 })
+            // 4:3, 16:10 (a laptop's 1280x800 is 1152 canvas units wide), 16:9, 21:9.
+            foreach (var width in new[] { 960, 1152, 1280, 1680 })
                 data.Add(wall, width);
         }
 
