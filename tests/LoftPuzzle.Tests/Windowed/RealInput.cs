@@ -196,10 +196,10 @@ internal sealed class RealInput : IDisposable
 
     // ---- the mouse ----
 
-    /// <summary>Moves the pointer to a window pixel.</summary>
+    /// <summary>Moves the pointer to a window pixel (one left of or above the window too, where the screen reaches).</summary>
     public void MoveTo((int X, int Y) at)
     {
-        Xdotool("mousemove", "--window", Window, Num(at.X), Num(at.Y));
+        Xdotool(MoveArgs(at.X, at.Y));
         (lastX, lastY) = at;
     }
 
@@ -213,7 +213,8 @@ internal sealed class RealInput : IDisposable
         {
             var x = fromX + (to.X - fromX) * i / steps;
             var y = fromY + (to.Y - fromY) * i / steps;
-            args.AddRange(new[] { "mousemove", "--window", Window, Num(x), Num(y), "sleep", pause });
+            args.AddRange(MoveArgs(x, y));
+            args.AddRange(new[] { "sleep", pause });
         }
 
         Xdotool(args.ToArray());
@@ -505,6 +506,18 @@ internal sealed class RealInput : IDisposable
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = Display;
         return Xvfb.RunChild(info);
+    }
+
+    /// <summary>
+    /// xdotool's move to a window pixel. Left of or above the window (xdotool reads a negative number as an
+    /// option) it moves to the screen pixel there instead, as far as the screen reaches.
+    /// </summary>
+    private string[] MoveArgs(int x, int y)
+    {
+        if (x >= 0 && y >= 0)
+            return new[] { "mousemove", "--window", Window, Num(x), Num(y) };
+        var (wx, wy, _, _) = WindowGeometry();
+        return new[] { "mousemove", Num(Math.Max(0, wx + x)), Num(Math.Max(0, wy + y)) };
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -159,8 +159,21 @@ public sealed class RealKeysTests
         Assert.Equal(new[] { "MainMenu", "LevelMenu" }, run.Scenes);
     }
 
+    /// <summary>Shakes felt: a shake waiting where none waited on the line before (other changes repeat it).</summary>
     private static int Shakes(IEnumerable<JsonElement> input)
-        => input.Count(l => l.GetProperty("shake").GetBoolean());
+    {
+        var count = 0;
+        var before = false;
+        foreach (var l in input)
+        {
+            var now = l.GetProperty("shake").GetBoolean();
+            if (now && !before)
+                count++;
+            before = now;
+        }
+
+        return count;
+    }
 
     private static string? Kind(JsonElement g) => g.GetProperty("kind").GetString();
 

@@ -8,7 +8,7 @@ namespace LoftPuzzle.Tests.Windowed;
 public sealed class RealMouseTests
 {
     [Fact]
-    public void Level_3_is_won_with_the_mouse_not_under_the_pause_panel_a_still_hold_is_seen_to_its_end_and_the_drag_follows_the_pointer()
+    public void Level_3_is_won_with_the_mouse_and_every_press_follows_the_pointer_but_none_under_the_pause_panel()
     {
         using var game = RealInput.Start("""
             store consent=1
@@ -22,6 +22,7 @@ public sealed class RealMouseTests
             locate LevelUI/panelPause/panel/btnPauseClose
             until stdin max 60
             expect inactive panelPause
+            until stdin max 60
             until stdin max 60
             until stdin max 60
             expect active steelfixed
@@ -63,10 +64,35 @@ public sealed class RealMouseTests
         Assert.True(exit - enter >= 1.0, $"the press ended after {exit - enter:0.00} s, not after the whole hold");
         Assert.True(exit - stopped >= 0.9, $"the finger was still for {exit - stopped:0.00} s of a still second");
 
+        // A quick stroke is a swipe; a slide from the bread onto the stick leaves one for the other; a drag
+        // that leaves the window and comes back is followed all the way (the window keeps the held mouse).
+        var mark = game.Mark();
+        var empty = (X: bread.X, Y: bread.Y - 200);
+        game.Drag(empty, (empty.X - 300, empty.Y), seconds: 0.1, steps: 5);
+        game.Drag(bread, stick, seconds: 0.8, steps: 16);
+        game.MoveTo(empty);
+        RealInput.Pause(0.1);
+        game.Press();
+        game.MoveInSteps((-120, empty.Y), steps: 10, seconds: 0.6);
+        game.MoveInSteps((empty.X - 400, empty.Y), steps: 10, seconds: 0.6);
+        RealInput.Pause(0.15);
+        game.Release();
+        game.Go();
+        var strokes = game.Gestures(mark);
+        Assert.Single(strokes, g => g == "swipe");
+        var slide = strokes.Where(g => g.StartsWith("hover", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "hover Enter gameContainer/bread", "hover Exit gameContainer/bread", "hover Enter gameContainer/steelstick", "hover Exit gameContainer/steelstick" }, slide);
+        var outside = game.LinesSince(mark, "gesture").Where(l => Kind(l) == "drag").ToList()[^3..];
+        var away = game.LinesSince(mark, "gesture").Where(l => Kind(l) == "drag" && l.GetProperty("position")[0].GetSingle() < 0).ToList();
+        Assert.NotEmpty(away);
+        Assert.Equal("Ended", outside[^1].GetProperty("phase").GetString());
+        Assert.InRange(outside[^1].GetProperty("position")[0].GetSingle(), empty.X - 402, empty.X - 398);
+
         // The stick dragged into the trap: every drag update follows the pointer, the last ends on the trap.
+        mark = game.Mark();
         game.Drag(stick, trap, seconds: 0.8, steps: 16);
         game.Go();
-        var drags = game.Lines.Where(l => Kind(l) == "drag").ToList();
+        var drags = game.LinesSince(mark, "gesture").Where(l => Kind(l) == "drag").ToList();
         Assert.Equal("Started", drags[0].GetProperty("phase").GetString());
         Assert.Equal("Ended", drags[^1].GetProperty("phase").GetString());
         var xs = drags.Where(d => d.GetProperty("phase").GetString() == "Updated").Select(d => d.GetProperty("position")[0].GetSingle()).Distinct().ToList();
