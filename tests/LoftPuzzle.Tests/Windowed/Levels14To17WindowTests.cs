@@ -170,7 +170,8 @@ public sealed class Levels14To17WindowTests
             wait 0.6
             locate bread
             {looks}
-            wait 3.5
+            # The bread teeters till 5 s and falls for most of a second: look for it once it lies on the cover.
+            wait 4.5
             locate bread
             until stdin max 60
             until win max 5
