@@ -12,14 +12,7 @@ public sealed class Levels19To21RoadTests
 
     public Levels19To21RoadTests(ITestOutputHelper output) => this.output = output;
 
-    private ScriptRun Play(string script)
-    {
-        var run = Scripted.Run(script);
-        if (run.ExitCode != 0)
-            output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        return run;
-    }
+    private ScriptRun Play(string script) => Scripted.Played(script, output);
 
     private static float TimeOf(ScriptRun run, string evt) =>
         run.Lines.First(l => l.GetProperty("event").GetString() == evt).GetProperty("time").GetSingle();
