@@ -62,3 +62,36 @@ public sealed class TextLocalizerTests
         Assert.Empty(loc.onLocalize);
     }
 }
+
+/// <summary>The text tables are read from their files once a run, not again for every scene that shows texts.</summary>
+public sealed class TextTableReadOnceTests
+{
+    [Fact]
+    public void A_later_scene_gets_the_tables_read_by_the_first_and_a_table_read_by_a_test_is_not_kept()
+    {
+        var game = new TestGame();
+        Localization Scene(string name, Func<string, string?>? read = null)
+        {
+            Localization? loc = null;
+            game.Load(name, s =>
+            {
+                loc = s.CreateObject("Localization").AddComponent<Localization>();
+                loc.languages = new[] { "text/en.txt", "text/ru.txt" };
+                loc.readText = read;
+            });
+            loc!.SetLanguage(0);
+            return loc;
+        }
+
+        var first = Scene("first");
+        var second = Scene("second");
+        Assert.Equal("Play", second.GetString("btnStart"));
+        Assert.Same(first.data!["en"], second.data!["en"]);
+        Assert.Same(first.data!["ru"], second.data!["ru"]);
+
+        // A table given by a test's own reader is its own, and never stands in for the files.
+        var own = Scene("own", r => r.EndsWith("en.txt", StringComparison.Ordinal) ? "btnStart = Go" : "");
+        Assert.Equal("Go", own.GetString("btnStart"));
+        Assert.Equal("Play", Scene("after").GetString("btnStart"));
+    }
+}

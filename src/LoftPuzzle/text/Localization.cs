@@ -1,11 +1,14 @@
+using System.Runtime.CompilerServices;
 using LoftPuzzle.Game;
+using LoftPuzzle.Platform;
 
 namespace LoftPuzzle.Texts;
 
 /// <summary>
 /// The text tables of every language and the one in use. Every scene that shows texts holds one
 /// (found through <see cref="Singleton{T}.Instance"/>). The tables are parsed on first use; screens
-/// select the language when they start, and a key the table lacks is shown as the key itself.
+/// select the language when they start, and a key the table lacks is shown as the key itself. A table
+/// file is read and parsed once a run: every later scene's component gets the same parsed table.
 /// </summary>
 internal sealed class Localization : Singleton<Localization>
 {
@@ -27,6 +30,9 @@ internal sealed class Localization : Singleton<Localization>
     /// <summary>Reads a resource's text; the asset folder unless a test gives its own.</summary>
     internal Func<string, string?>? readText;
 
+    /// <summary>The tables read from the asset folder so far, by resource, for each engine.</summary>
+    private static readonly ConditionalWeakTable<Engine, Dictionary<string, Dictionary<string, string>>> Parsed = new();
+
     /// <summary>The value of <paramref name="key"/> in the table of the scene's <see cref="Localization"/>, or the key.</summary>
     public static string Get(string key)
     {
@@ -38,9 +44,17 @@ internal sealed class Localization : Singleton<Localization>
     {
         var log = GameRuntime.Engine.Log;
         data = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        var parsed = readText is null ? Parsed.GetOrCreateValue(GameRuntime.Engine) : null;
         foreach (var resource in languages)
         {
             var name = TableName(resource);
+            if (parsed is not null && parsed.TryGetValue(resource, out var known))
+            {
+                if (!data.TryAdd(name, known))
+                    log.Error($"two text tables are named '{name}'; the first is kept");
+                continue;
+            }
+
             var text = (readText ?? GameRuntime.Engine.Resources.ReadText)(resource);
             if (text is null)
                 log.Error($"text table '{resource}' is missing; its texts show as their keys");
@@ -50,6 +64,8 @@ internal sealed class Localization : Singleton<Localization>
                 (key, line) => log.Warning($"text table {file}, line {line}: the key '{key}' was already given; the first value is kept"),
                 (line, words) => log.Warning($"text table {file}, line {line}: \"{Shorten(words)}\" is neither a text (key = text) nor a comment, so it gives no text; "
                     + "a text that goes on over two lines breaks with \\n, not a real line break"));
+            if (text is not null && parsed is not null)
+                parsed[resource] = table;
             if (!data.TryAdd(name, table))
                 log.Error($"two text tables are named '{name}'; the first is kept");
         }

@@ -28,7 +28,9 @@ public sealed class UiSystem
     private readonly List<UiElement> elements = new(256);
     private readonly List<UiElement> blockers = new(4);
     private readonly List<(int Finger, UiControl Control)> held = new(4);
-    private float[] depthKeys = new float[256];
+    private DepthKey[] depthKeys = new DepthKey[256];
+    private DepthKey[] lastInput = new DepthKey[256];
+    private int lastCount = -1;
     private long sequence;
 
     internal UiSystem(Engine engine) => this.engine = engine;
@@ -68,38 +70,52 @@ public sealed class UiSystem
     /// <summary>
     /// The world sprites that show something, in drawing order: far to near (larger world z first), equal z
     /// in order of creation. Fills <paramref name="into"/> (cleared first) and allocates nothing once it has grown.
+    /// The order of the last call is kept: when the same sprites show at the same depths it is handed out
+    /// again without sorting.
     /// </summary>
     public void GetSpriteDrawOrder(List<SpriteRenderer> into)
     {
         into.Clear();
         var n = 0;
+        var same = true;
         for (var i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
             if (!s.IsVisible)
                 continue;
             if (n == depthKeys.Length)
-                Array.Resize(ref depthKeys, n * 2);
-            depthKeys[n++] = s.Transform.Position.Z;
-            into.Add(s);
-        }
-
-        // Insertion sort on the depth read once per sprite: stable, allocation-free, and quick on the
-        // nearly sorted lists scenes make (rooms are created first, far away).
-        for (var i = 1; i < n; i++)
-        {
-            var s = into[i];
-            var z = depthKeys[i];
-            var j = i - 1;
-            while (j >= 0 && (depthKeys[j] < z || (depthKeys[j] == z && into[j].Sequence > s.Sequence)))
             {
-                into[j + 1] = into[j];
-                depthKeys[j + 1] = depthKeys[j];
-                j--;
+                Array.Resize(ref depthKeys, n * 2);
+                Array.Resize(ref lastInput, n * 2);
             }
 
-            into[j + 1] = s;
-            depthKeys[j + 1] = z;
+            var z = s.Transform.Position.Z;
+            same &= n < lastCount && ReferenceEquals(lastInput[n].Sprite, s) && lastInput[n].Z == z;
+            lastInput[n] = new DepthKey(z, s.Sequence, s);
+            n++;
+        }
+
+        same &= n == lastCount;
+        lastCount = n;
+        if (!same)
+        {
+            Array.Copy(lastInput, depthKeys, n);
+            // Far to near; equal depths in order of creation (sequences are unique, so the order is total).
+            depthKeys.AsSpan(0, n).Sort(default(FarToNear));
+        }
+
+        for (var i = 0; i < n; i++)
+            into.Add(depthKeys[i].Sprite);
+    }
+
+    private readonly record struct DepthKey(float Z, long Sequence, SpriteRenderer Sprite);
+
+    private readonly struct FarToNear : IComparer<DepthKey>
+    {
+        public int Compare(DepthKey a, DepthKey b)
+        {
+            var byDepth = b.Z.CompareTo(a.Z);
+            return byDepth != 0 ? byDepth : a.Sequence.CompareTo(b.Sequence);
         }
     }
 

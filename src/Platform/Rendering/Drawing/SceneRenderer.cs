@@ -34,6 +34,13 @@ public sealed class SceneRenderer : IDisposable
     private (int Width, int Height) shownSize;
     private bool held;
     private bool entering;
+    private int enteringFrames;
+
+    /// <summary>
+    /// The first frames of a scene count as its entry: what its objects make when they start (a level's room)
+    /// is waited for too.
+    /// </summary>
+    private const int EnteringFrames = 3;
 
     /// <summary>How long a frame may spend handing decoded textures to the device.</summary>
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(12);
@@ -49,6 +56,7 @@ public sealed class SceneRenderer : IDisposable
         texts = new TextDrawer(engine);
         onSceneLoaded = PrepareScene;
         engine.Scenes.SceneLoaded += onSceneLoaded;
+        textures.FitToWindow(device.PresentationParameters.BackBufferHeight);
         PrepareScene(engine.Scenes.Active);
     }
 
@@ -64,6 +72,12 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool PrepareFrame()
     {
+        if (textures.FitToWindow(device.PresentationParameters.BackBufferHeight))
+        {
+            foreach (var name in sceneTextures)
+                textures.Request(name);
+        }
+
         engine.Ui.UpdateLayout();
         laidOut = true;
         var sprites = engine.Ui.Sprites;
@@ -97,12 +111,19 @@ public sealed class SceneRenderer : IDisposable
         if (held && entering)
             TextureCache.ReturnDecodingMemory();
         held = false;
-        entering = false;
+        if (entering && ++enteringFrames >= EnteringFrames)
+            entering = false;
         return true;
     }
 
+    /// <summary>
+    /// A scene being entered waits for its pictures; once it is under way the game never stops for one (a
+    /// picture shown for the first time then is finished on the spot when it is drawn).
+    /// </summary>
     private bool Hold()
     {
+        if (!entering)
+            return true;
         held = true;
         return false;
     }
@@ -126,6 +147,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         entering = true;
+        enteringFrames = 0;
         textures.Retain(sceneTextures);
         foreach (var name in sceneTextures)
             textures.Request(name);
@@ -259,7 +281,8 @@ public sealed class SceneRenderer : IDisposable
     private void DrawSprite(SpriteRenderer r, float pixelsPerUnit, Camera camera, int screenHeight)
     {
         var tex = textures.Get(r.Sprite, out _);
-        var size = r.WorldSize(tex.Width, tex.Height) * pixelsPerUnit;
+        var (fileWidth, fileHeight) = TextureCache.SizeOf(tex);
+        var size = r.WorldSize(fileWidth, fileHeight) * pixelsPerUnit;
         var at = camera.WorldToScreen(r.Transform.Position);
         var scale = r.Transform.LossyScale;
         var effects = SpriteEffects.None;
@@ -314,7 +337,11 @@ public sealed class SceneRenderer : IDisposable
         {
             var tex = textures.Get(image.Sprite, out _);
             if (image.PreserveAspect)
-                box = Fit(box, tex.Width, tex.Height);
+            {
+                var (fileWidth, fileHeight) = TextureCache.SizeOf(tex);
+                box = Fit(box, fileWidth, fileHeight);
+            }
+
             var angle = -AngleZ(image.Transform.Rotation);
             list.Add(
                 tex,

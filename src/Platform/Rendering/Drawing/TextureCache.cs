@@ -19,7 +19,11 @@ internal sealed class TextureCache : IDisposable
     private readonly Engine engine;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<Decoded>> pending = new(StringComparer.Ordinal);
+
+    /// <summary>A texture at least this wide or high is loaded without the levels a small window cannot show.</summary>
+    internal const int LargeTexture = 1024;
     private readonly List<string> done = new();
+    private readonly List<string> stale = new();
 
     public TextureCache(GraphicsDevice device, Engine engine)
     {
@@ -50,6 +54,33 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// How many of the largest levels large textures leave out: the art is made for a 1440-pixel-high window,
+    /// and a window half as high samples the second level anyway, so it holds a quarter of the memory.
+    /// </summary>
+    public int SkipLevels { get; private set; }
+
+    /// <summary>The levels to leave out for a window of this height; a change lets go of every texture (they load again).</summary>
+    public bool FitToWindow(int windowHeight)
+    {
+        var skip = 0;
+        while (skip < 2 && (1440 >> (skip + 1)) >= windowHeight)
+            skip++;
+        if (skip == SkipLevels)
+            return false;
+        SkipLevels = skip;
+        foreach (var t in textures.Values)
+            t?.Dispose();
+        textures.Clear();
+        return true;
+    }
+
+    /// <summary>The size a texture was drawn at (its file's pixels), whatever levels were left out when it was loaded.</summary>
+    public static (int Width, int Height) SizeOf(Texture2D texture) =>
+        texture.Tag is FileSize f ? (f.Width, f.Height) : (texture.Width, texture.Height);
+
+    private sealed record FileSize(int Width, int Height);
+
     /// <summary>True when <paramref name="name"/> can be drawn at once (loaded, or known to be missing).</summary>
     public bool IsReady(string name) => textures.ContainsKey(name);
 
@@ -65,7 +96,8 @@ internal sealed class TextureCache : IDisposable
             return;
         }
 
-        pending.Add(name, Task.Run(() => Decode(path)));
+        var skip = SkipLevels;
+        pending.Add(name, Task.Run(() => Decode(path, skip)));
     }
 
     /// <summary>
@@ -83,13 +115,22 @@ internal sealed class TextureCache : IDisposable
                 continue;
             if (done.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) > budget)
                 break;
-            textures[name] = Upload(name, task.Result);
             done.Add(name);
+            if (task.Result.Skip != SkipLevels)
+            {
+                stale.Add(name);   // decoded for another window size: asked for again below
+                continue;
+            }
+
+            textures[name] = Upload(name, task.Result);
         }
 
         foreach (var name in done)
             pending.Remove(name);
         done.Clear();
+        foreach (var name in stale)
+            Request(name);
+        stale.Clear();
         return pending.Count == 0;
     }
 
@@ -116,7 +157,7 @@ internal sealed class TextureCache : IDisposable
     {
         if (!textures.TryGetValue(name, out var tex))
         {
-            if (pending.Remove(name, out var task))
+            if (pending.Remove(name, out var task) && task.Result.Skip == SkipLevels)
             {
                 tex = Upload(name, task.Result);
             }
@@ -126,7 +167,7 @@ internal sealed class TextureCache : IDisposable
                 if (path is null)
                     MarkMissing(name);
                 else
-                    tex = Upload(name, Decode(path));
+                    tex = Upload(name, Decode(path, SkipLevels));
             }
 
             textures[name] = tex;
@@ -153,12 +194,28 @@ internal sealed class TextureCache : IDisposable
         textures[name] = null;
     }
 
-    /// <summary>A decoded picture: every level of its chain, premultiplied RGBA, or why it could not be read.</summary>
-    private sealed record Decoded(int Width, int Height, byte[][]? Levels, string? Error);
-
-    /// <summary>Reads and decodes a PNG with its smaller levels; runs on any thread and never throws.</summary>
-    private static Decoded Decode(string path)
+    /// <summary>
+    /// A decoded picture: the file's size, the levels of its chain kept (premultiplied RGBA, the first
+    /// <paramref name="Skip"/> of a large one left out), or why it could not be read.
+    /// </summary>
+    internal sealed record Decoded(int Width, int Height, byte[][]? Levels, string? Error, int Skip = 0)
     {
+        public int LevelWidth => Math.Max(1, Width >> Dropped);
+
+        public int LevelHeight => Math.Max(1, Height >> Dropped);
+
+        /// <summary>The levels actually left out (none of a small texture).</summary>
+        public int Dropped { get; init; }
+    }
+
+    /// <summary>Reads and decodes a PNG with its smaller levels, leaving out the <paramref name="skip"/> largest of a large one; runs on any thread and never throws.</summary>
+    internal static Decoded Decode(string path, int skip = 0)
+    {
+        // Large pictures are decoded one at a time: each needs some tens of megabytes while it is worked on,
+        // and a room's wall and floor at once would lift the game's memory by their sum.
+        var large = new FileInfo(path) is { Exists: true, Length: > LargeFileBytes };
+        if (large)
+            OneLargeAtATime.Wait();
         try
         {
             ImageResult image;
@@ -166,13 +223,25 @@ internal sealed class TextureCache : IDisposable
                 image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
             var data = image.Data;
             Premultiply(data);
-            return new Decoded(image.Width, image.Height, MipChain(data, image.Width, image.Height), null);
+            var levels = MipChain(data, image.Width, image.Height);
+            var dropped = Math.Max(image.Width, image.Height) >= LargeTexture ? Math.Min(skip, levels.Length - 1) : 0;
+            if (dropped > 0)
+                levels = levels[dropped..];
+            return new Decoded(image.Width, image.Height, levels, null, skip) { Dropped = dropped };
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException or IndexOutOfRangeException or NotSupportedException)
         {
-            return new Decoded(0, 0, null, e.Message);
+            return new Decoded(0, 0, null, e.Message, skip);
+        }
+        finally
+        {
+            if (large)
+                OneLargeAtATime.Release();
         }
     }
+
+    private const long LargeFileBytes = 48 * 1024;
+    private static readonly SemaphoreSlim OneLargeAtATime = new(1, 1);
 
     private Texture2D? Upload(string name, Decoded decoded)
     {
@@ -184,9 +253,11 @@ internal sealed class TextureCache : IDisposable
 
         try
         {
-            var tex = new Texture2D(device, decoded.Width, decoded.Height, decoded.Levels.Length > 1, SurfaceFormat.Color);
+            var tex = new Texture2D(device, decoded.LevelWidth, decoded.LevelHeight, decoded.Levels.Length > 1, SurfaceFormat.Color);
             for (var i = 0; i < decoded.Levels.Length && i < tex.LevelCount; i++)
                 tex.SetData(i, null, decoded.Levels[i], 0, decoded.Levels[i].Length);
+            if (decoded.Dropped > 0)
+                tex.Tag = new FileSize(decoded.Width, decoded.Height);
             return tex;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
