@@ -43,6 +43,57 @@ public sealed class SpriteDrawOrderTests
     }
 
     [Theory]
+    [InlineData("parent moved", "table,bread,wall")]      // the holder of the wall comes forward past both
+    [InlineData("hidden", "table")]
+    [InlineData("shown again", "wall,table,bread")]
+    [InlineData("made later at the same depth", "wall,table,bread,crumb")]
+    [InlineData("depths swapped", "table,wall,bread")]
+    public void The_order_kept_from_the_last_frame_is_taken_again_only_while_nothing_that_decides_it_changed(string change, string expected)
+    {
+        SceneObject? holder = null;
+        SpriteRenderer? wall = null, table = null, bread = null;
+        var game = new TestGame(s =>
+        {
+            holder = s.CreateObject("holder", null, new Vector3(0, 0, 1));
+            wall = s.CreateObject("wall", holder, new Vector3(0, 0, 4)).AddComponent<SpriteRenderer>();
+            table = s.CreateObject("table", null, new Vector3(0, 0, 2)).AddComponent<SpriteRenderer>();
+            bread = s.CreateObject("bread", null, new Vector3(0, 0, 0)).AddComponent<SpriteRenderer>();
+            foreach (var r in new[] { wall, table, bread })
+                r.Sprite = r.GameObject.Name;
+        });
+        var order = new List<SpriteRenderer>();
+        game.Engine.Ui.GetSpriteDrawOrder(order);
+        game.Engine.Ui.GetSpriteDrawOrder(order);   // taken twice: the second comes from the kept order
+        Assert.Equal("wall,table,bread", string.Join(',', order.Select(r => r.Name)));
+        switch (change)
+        {
+            case "parent moved":
+                holder!.Transform.LocalPosition = new Vector3(0, 0, -10);
+                break;
+            case "hidden":
+                wall!.Enabled = false;
+                bread!.GameObject.SetActive(false);
+                break;
+            case "shown again":
+                wall!.Enabled = false;
+                game.Engine.Ui.GetSpriteDrawOrder(order);
+                wall.Enabled = true;
+                break;
+            case "made later at the same depth":
+                var crumb = game.Scene.CreateObject("crumb", null, Vector3.Zero).AddComponent<SpriteRenderer>();
+                crumb.Sprite = "crumb";
+                break;
+            case "depths swapped":
+                holder!.Transform.LocalPosition = new Vector3(0, 0, -2);
+                table!.Transform.LocalPosition = new Vector3(0, 0, 3);
+                break;
+        }
+
+        game.Engine.Ui.GetSpriteDrawOrder(order);
+        Assert.Equal(expected, string.Join(',', order.Select(r => r.Name)));
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 1f, 1f, 288, 144, 2f, 1f)]    // texture pixels at 144 a unit
     [InlineData(3f, 1f, 1f, 1f, 400, 200, 3f, 1f)]    // an explicit size wins
     [InlineData(0f, 0f, -2f, 0.5f, 288, 144, 4f, 0.5f)] // the transform's scale applies (mirrored too)
