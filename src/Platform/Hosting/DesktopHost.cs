@@ -212,6 +212,9 @@ public sealed class DesktopHost
         // The window as it was before full screen (desktop pixels, inner size); null while windowed.
         private Rectangle? windowed;
 
+        // Whether a window manager makes the window full screen (asked once, the first time).
+        private bool? windowManager;
+
         // The usable desktop the first window is centred in, until it is.
         private Rectangle? firstPlace;
 
@@ -402,31 +405,54 @@ public sealed class DesktopHost
         }
 
         /// <summary>
-        /// Full screen is the whole display the window is on, as a borderless window of its size at its
-        /// corner (no change of video mode, so leaving is instant and the desktop keeps its resolution).
-        /// Leaving gives back the window it was, its size and place, kept on the screen.
+        /// Full screen is the whole display the window is on, at the desktop's resolution (no change of video
+        /// mode). Under a window manager it is the manager's full screen (SDL's desktop full screen), which
+        /// gives the window back where it was. A bare X server (no manager) honours no such request: there
+        /// the window becomes a borderless one of the display's size at its corner. Leaving gives back the
+        /// window it was, its size and place, kept on the screen.
         /// </summary>
         private void ToggleFullScreen()
         {
-            if (windowed is { } before)
+            if (graphics.IsFullScreen)
             {
+                // The window manager puts the window back; its size is kept on the screen.
+                graphics.IsFullScreen = false;
+                var before = windowed ?? Window.ClientBounds;
                 windowed = null;
-                var screen = SdlDisplays.TryGet(Window.Handle, out _, out var usable) ? usable : before;
-                var back = WindowPlacement.BackOntoScreen(before, screen);
+                var back = SdlDisplays.TryGet(Window.Handle, out _, out var area) ? WindowPlacement.BackOntoScreen(before, area) : before;
+                ResizeTo(back.Width, back.Height);
+                return;
+            }
+
+            if (windowed is { } was)
+            {
+                // The borderless stand-in: the window is put back by hand.
+                windowed = null;
+                var screen = SdlDisplays.TryGet(Window.Handle, out _, out var usable) ? usable : was;
+                var back = WindowPlacement.BackOntoScreen(was, screen);
                 Window.IsBorderless = false;
                 ResizeTo(back.Width, back.Height);
                 Window.Position = back.Location;
                 return;
             }
 
+            windowed = Window.ClientBounds;
             if (!SdlDisplays.TryGet(Window.Handle, out var whole, out _))
             {
-                // SDL cannot say where the display is: MonoGame's own full screen on the primary one.
                 graphics.ToggleFullScreen();
                 return;
             }
 
-            windowed = Window.ClientBounds;
+            windowManager ??= VideoDriver() != "x11" || X11WindowManager.IsRunning() != false;
+            if (windowManager == true)
+            {
+                graphics.PreferredBackBufferWidth = whole.Width;
+                graphics.PreferredBackBufferHeight = whole.Height;
+                graphics.IsFullScreen = true;
+                graphics.ApplyChanges();
+                return;
+            }
+
             Window.IsBorderless = true;
             ResizeTo(whole.Width, whole.Height);
             Window.Position = whole.Location;

@@ -102,3 +102,58 @@ internal static class SdlDisplays
         return (0, 0, 0);
     }
 }
+
+/// <summary>Whether an X11 desktop has a window manager (one that could make a window full screen for the game).</summary>
+internal static class X11WindowManager
+{
+    /// <summary>
+    /// True when the X server named by DISPLAY has a window manager running, as its root window's
+    /// _NET_SUPPORTING_WM_CHECK tells; false on a bare X server (Xvfb); null when that cannot be asked.
+    /// </summary>
+    public static bool? IsRunning()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(lib, "XDefaultRootWindow", out var root) || !NativeLibrary.TryGetExport(lib, "XInternAtom", out var intern)
+                || !NativeLibrary.TryGetExport(lib, "XGetWindowProperty", out var property) || !NativeLibrary.TryGetExport(lib, "XFree", out var free))
+                return null;
+            unsafe
+            {
+                var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+                if (display == 0)
+                    return null;
+                try
+                {
+                    var name = System.Text.Encoding.ASCII.GetBytes("_NET_SUPPORTING_WM_CHECK\0");
+                    nuint atom;
+                    fixed (byte* n = name)
+                        atom = ((delegate* unmanaged[Cdecl]<nint, byte*, int, nuint>)intern)(display, n, 1);
+                    if (atom == 0)
+                        return false;
+                    var window = ((delegate* unmanaged[Cdecl]<nint, nuint>)root)(display);
+                    nuint type, items, after;
+                    int format;
+                    byte* data;
+                    var status = ((delegate* unmanaged[Cdecl]<nint, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int>)property)(
+                        display, window, atom, 0, 1, 0, 0, &type, &format, &items, &after, &data);
+                    if (data != null)
+                        ((delegate* unmanaged[Cdecl]<void*, int>)free)(data);
+                    return status == 0 && items > 0;
+                }
+                finally
+                {
+                    ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+                }
+            }
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
+    }
+}

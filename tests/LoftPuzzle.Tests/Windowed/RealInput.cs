@@ -186,6 +186,24 @@ internal sealed class RealInput : IDisposable
             return lines.Skip(mark).Where(l => name is null || Event(l) == name).ToList();
     }
 
+    /// <summary>
+    /// Waits until the window lies at <paramref name="expected"/> (a change of size or full screen takes the
+    /// window manager, or the game's fallback, a moment) and gives back where it is at the end.
+    /// </summary>
+    public (int X, int Y, int Width, int Height) WaitForGeometry((int X, int Y, int Width, int Height) expected, double seconds = 5)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        var now = WindowGeometry();
+        while (now != expected && DateTime.UtcNow < until)
+        {
+            Pause(0.05);
+            now = WindowGeometry();
+        }
+
+        Pause(0.2);
+        return now;
+    }
+
     /// <summary>Where the game window is on the X screen and its inner size.</summary>
     public (int X, int Y, int Width, int Height) WindowGeometry()
     {

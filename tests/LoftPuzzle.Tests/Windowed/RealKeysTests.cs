@@ -134,7 +134,7 @@ public sealed class RealKeysTests
         // F11: the whole screen, drawn at its size.
         game.Key("F11");
         game.Go();
-        Assert.Equal((0, 0, 1024, 768), game.WindowGeometry());
+        Assert.Equal((0, 0, 1024, 768), game.WaitForGeometry((0, 0, 1024, 768)));
         var full = game.ScreenShot("full-screen");
         AssertRealPicture(full, 1024, 768, "full screen");
         Assert.True(ShareOfCommonestColour(full) < 0.5, "a full screen mostly of one colour: the picture does not fill it");
@@ -144,12 +144,13 @@ public sealed class RealKeysTests
         game.Key("Return");
         game.KeyUp("Alt_L");
         game.Go();
-        Assert.Equal(first, game.WindowGeometry());
+        Assert.Equal(first, game.WaitForGeometry(first));
         var back = game.WindowShot("windowed-again");
         Assert.True(ChangedShare(game.Picture("windowed"), back) < 0.01, "the window came back looking different");
 
         // Play is where it is drawn, in full screen too.
         game.Key("F11");
+        game.WaitForGeometry((0, 0, 1024, 768));
         game.Go();
         var play = game.Locate("Canvas/btnStart");
         Assert.True(play.X > 920 / 2 + 20, $"Play located at {play} is laid out for the small window, not the whole screen");
