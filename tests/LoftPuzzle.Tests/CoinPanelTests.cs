@@ -156,7 +156,7 @@ public sealed class CoinPanelTests
         Assert.Equal((155, 155), (f.Data.coin, f.Stored("coin")));
         // The counter counts up to the new balance, with the coin sound and a "+150" rising from it.
         Assert.Contains("coin", f.Sounds);
-        Assert.Equal("+150", f.Find("LevelUI/hud/coinBox/txtCoin/coinGain").GetComponent<Text>()!.Value);
+        Assert.Equal("+150", f.Find("LevelUI/coinGain").GetComponent<Text>()!.Value);
         f.Game.Seconds(1);
         Assert.Equal("155", f.Main.txtCoin!.Value);
         Assert.Contains("The ad was successfully shown.", f.Lines);

@@ -240,10 +240,24 @@ internal sealed class CoinCounter : Component
             return;
         gainText.Value = "+" + (after - before).ToString(System.Globalization.CultureInfo.InvariantCulture);
         gainText.Color = GainColour;
-        // It rises beside the counter, clear of the coin store's "+" button.
+        // It rises beside the counter, clear of the coin store's "+" button, and in front of whatever
+        // panel is up (the coin store reaches over it in a narrow window): laid beside the counter, it
+        // moves to the end of the interface, which is drawn last.
+        gain.Transform.SetParent(GameObject.Transform, keepWorldPosition: false);
         gain.Transform.LocalPosition = new Vector3(190, -16, 0);
+        var at = gainText.ScreenBounds.Center;
+        var front = GameObject;
+        for (var o = GameObject.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Canvas>() is not null)
+                front = o;
+        }
+
+        gain.Transform.SetParent(front.Transform, keepWorldPosition: true);
+        gain.Transform.Position = new Vector3(at.X, at.Y, 0);
         gain.SetActive(true);
-        Engine.Tweens.MoveTo(gain, new TweenArgs { Y = 30, Local = true, Duration = 1.1f, Ease = Ease.OutExpo, IgnoreTimeScale = true });
+        var risen = gain.Transform.LocalPosition.Y + 46;
+        Engine.Tweens.MoveTo(gain, new TweenArgs { Y = risen, Local = true, Duration = 1.1f, Ease = Ease.OutExpo, IgnoreTimeScale = true });
         Engine.Tweens.ValueTo(gain, new TweenArgs
         {
             From = 1,

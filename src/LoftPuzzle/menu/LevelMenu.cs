@@ -163,13 +163,41 @@ internal sealed partial class LevelMenu : Component
         GameManager.getInstance().playSfx("click");
     }
 
-    /// <summary>A closed level was pressed: the tile shakes and knocks, and nothing opens.</summary>
+    /// <summary>
+    /// A closed level was pressed: the tile shakes its head with a dull knock, and nothing opens. The page's
+    /// grid puts every tile back in its cell each frame, so the tile turns from side to side where it stands
+    /// rather than moving.
+    /// </summary>
     private void lockedLevel(SceneObject tile)
     {
         if (isMoving)
             return;
-        Engine.Tweens.ShakePosition(tile, new TweenArgs { X = 9, Duration = 0.3f, Local = true, IgnoreTimeScale = true });
+        if (shakingTile is not null && shakingTile != tile && !shakingTile.IsDestroyed)
+            shakingTile.Transform.LocalEulerAngles = Vector3.Zero;
+        shakingTile = tile;
+        Engine.Tweens.ValueTo(tile, new TweenArgs
+        {
+            From = 0,
+            To = 1,
+            Duration = 0.4f,
+            Ease = Ease.Linear,
+            IgnoreTimeScale = true,
+            OnUpdate = nameof(OnHeadShake),
+            OnUpdateTarget = GameObject,
+        });
         GameManager.getInstance().playSfx("locked");
+    }
+
+    /// <summary>The closed tile pressed last, while it shakes its head.</summary>
+    private SceneObject? shakingTile;
+
+    /// <summary>Three swings of up to 8 degrees each way, dying down, back to upright at the end.</summary>
+    public void OnHeadShake(float v)
+    {
+        if (shakingTile is null || shakingTile.IsDestroyed)
+            return;
+        var angle = v >= 1f ? 0f : 8f * MathF.Sin(v * 3f * MathF.Tau) * (1f - v);
+        shakingTile.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
     }
 
     public void continueLevel()
