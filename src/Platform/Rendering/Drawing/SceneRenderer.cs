@@ -117,13 +117,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// A scene being entered waits for its pictures; once it is under way the game never stops for one (a
-    /// picture shown for the first time then is finished on the spot when it is drawn).
+    /// The frame waits for its pictures: the game (its clock too) stands still and the last picture stays up,
+    /// so nothing jumps and no frame is spent decoding. A scene's entry (its first frames, where what its
+    /// objects make as they start is shown too) is where nearly all of it happens.
     /// </summary>
     private bool Hold()
     {
-        if (!entering)
-            return true;
         held = true;
         return false;
     }

@@ -212,7 +212,7 @@ internal sealed class TextureCache : IDisposable
     internal static Decoded Decode(string path, int skip = 0)
     {
         // Large pictures are decoded one at a time: each needs some tens of megabytes while it is worked on,
-        // and a room's wall and floor at once would lift the game's memory by their sum.
+        // and every large picture of a scene at once would lift the game's memory by their sum.
         var large = new FileInfo(path) is { Exists: true, Length: > LargeFileBytes };
         if (large)
             OneLargeAtATime.Wait();
