@@ -107,12 +107,16 @@ internal sealed class RealInput : IDisposable
     /// with the keyboard focus on it. On the 1600x900 screen the window opens at its own 1280x720 (a first
     /// window takes at most nine tenths of the screen); <see cref="ResizeWindow"/> gives it another shape.
     /// </summary>
-    public static RealInput Start(string script, int width = 1600, int height = 900, string language = "en", string name = "real-input")
+    public static RealInput Start(string script, int width = 1600, int height = 900, string language = "en", string name = "real-input", int seed = 1) =>
+        Start(_ => script, width, height, language, name, seed);
+
+    /// <summary>The same, with a script written once the run exists (so that it can name the run's screenshot files).</summary>
+    public static RealInput Start(Func<RealInput, string> script, int width = 1600, int height = 900, string language = "en", string name = "real-input", int seed = 1)
     {
         var run = new RealInput(name, width, height);
         try
         {
-            run.Launch(script, language);
+            run.Launch(script(run), language, seed);
         }
         catch
         {
@@ -431,12 +435,12 @@ internal sealed class RealInput : IDisposable
         }
     }
 
-    private void Launch(string script, string language)
+    private void Launch(string script, string language, int seed)
     {
         var file = Path.Combine(work, "play.txt");
         File.WriteAllText(file, script);
         var info = Xvfb.Dotnet(Path.Combine(AppContext.BaseDirectory, "LoftPuzzle.dll"),
-            "--script", file, "--store-dir", StoreDirectory, "--seed", "1", "--lang", language);
+            "--script", file, "--store-dir", StoreDirectory, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--lang", language);
         info.RedirectStandardInput = true;
         info.Environment["DISPLAY"] = Display;
         info.Environment.Remove("WAYLAND_DISPLAY");
