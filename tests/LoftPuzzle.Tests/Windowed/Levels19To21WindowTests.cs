@@ -101,6 +101,17 @@ public sealed class Levels19To21WindowTests
         game.MoveInSteps((ankle.X - 300, ankle.Y + 20), steps: 4, seconds: 0.06);
         game.Release();
         game.Go();
+        // On a loaded machine a fling now and then starts beside the rope (its press seen where the pointer
+        // was a moment before): a player would fling again, and so does the test, while the level waits.
+        for (var again = 0; again < 2 && !game.TryWaitFor(l => l.GetProperty("event").GetString() == "win", 1.5); again++)
+        {
+            game.MoveTo(ankle);
+            RealInput.Pause(0.3);
+            game.Press();
+            RealInput.Pause(0.12);
+            game.MoveInSteps((ankle.X - 300, ankle.Y + 20), steps: 4, seconds: 0.06);
+            game.Release();
+        }
 
         // Level 21: as soon as it shows, eight notches of the wheel up spread the poles.
         game.WaitFor(l => l.GetProperty("event").GetString() == "screenshot" && l.GetRawText().Contains("7-level21"), 30, "the saw level's first picture");

@@ -489,6 +489,30 @@ internal sealed class RealInput : IDisposable
         }
     }
 
+    /// <summary>Like <see cref="WaitFor(Func{JsonElement, bool}, double, string)"/>, but says false instead of failing when the line does not come in time.</summary>
+    public bool TryWaitFor(Func<JsonElement, bool> match, double seconds)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        lock (lines)
+        {
+            while (true)
+            {
+                for (var i = cursor; i < lines.Count; i++)
+                {
+                    if (!match(lines[i]))
+                        continue;
+                    cursor = i + 1;
+                    return true;
+                }
+
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || (game is not null && game.HasExited))
+                    return false;
+                Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
+            }
+        }
+    }
+
     private JsonElement Next(Func<JsonElement, bool> match, double seconds, string what)
     {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);

@@ -140,8 +140,11 @@ public sealed class RealKeysTests
         Assert.True(ShareOfCommonestColour(full) < 0.5, "a full screen mostly of one colour: the picture does not fill it");
 
         // Alt+Enter: the same window as before, in the same place.
+        // Alt held a moment around the Return, as a hand does: the game reads them together in a frame.
         game.KeyDown("Alt_L");
+        RealInput.Pause(0.15);
         game.Key("Return");
+        RealInput.Pause(0.15);
         game.KeyUp("Alt_L");
         game.Go();
         Assert.Equal(first, game.WaitForGeometry(first));
