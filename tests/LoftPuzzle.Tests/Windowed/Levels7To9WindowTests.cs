@@ -87,7 +87,9 @@ public sealed class Levels7To9WindowTests
         var standing = Pixel(4.05, -1.55);
         Assert.False(Teal(window.Picture("1-level7"), standing), "the girl stands at the right end from the start");
         Assert.True(Teal(window.Picture("2-level7-standing"), standing), "the girl does not stand at the right end after her rounds");
-        Assert.True(Teal(window.Picture("1-level7"), Pixel(-3.5, -1.55)), "the girl does not start at the left");
+        // She paces from -3.5 as the picture is taken, a little later on a slow machine: look along her way.
+        var start = window.Picture("1-level7");
+        Assert.True(new[] { -4.0, -3.75, -3.5, -3.25, -3.0, -2.75 }.Any(x => Teal(start, Pixel(x, -1.55))), "the girl does not start at the left");
 
         // Level 8: the bread sits on the high shelf (its middle at (-1, 2.85)); after the shake the shelf is
         // bare and the bread lies on the floor below it (its middle at (-1, -2.05)).
