@@ -258,17 +258,7 @@ internal sealed class CoinCounter : Component
         gain.SetActive(true);
         var risen = gain.Transform.LocalPosition.Y + 46;
         Engine.Tweens.MoveTo(gain, new TweenArgs { Y = risen, Local = true, Duration = 1.1f, Ease = Ease.OutExpo, IgnoreTimeScale = true });
-        Engine.Tweens.ValueTo(gain, new TweenArgs
-        {
-            From = 1,
-            To = 0,
-            Duration = 0.6f,
-            Delay = 0.6f,
-            Ease = Ease.Linear,
-            IgnoreTimeScale = true,
-            OnUpdate = nameof(OnGainFade),
-            OnUpdateTarget = GameObject,
-        });
+        Flourishes.FadeOut(gain, GameObject, nameof(OnGainFade), 0.6f, 0.6f);
     }
 
     public void OnCount(float v)
@@ -351,16 +341,7 @@ internal sealed class BreadCheer : Component
             });
         }
 
-        Engine.Tweens.ValueTo(GameObject, new TweenArgs
-        {
-            From = 1,
-            To = 0,
-            Duration = 0.45f,
-            Delay = 0.5f,
-            Ease = Ease.Linear,
-            IgnoreTimeScale = true,
-            OnUpdate = nameof(OnFade),
-        });
+        Flourishes.FadeOut(GameObject, GameObject, nameof(OnFade), 0.45f, 0.5f);
         Engine.Scenes.Destroy(GameObject, 1.2f, unscaled: true);
     }
 
@@ -428,4 +409,25 @@ internal sealed class MenuLife : Component
             yield return Platform.Timing.Wait.UnscaledSeconds(4f + (float)dice.NextDouble() * 4f);
         }
     }
+}
+
+/// <summary>What the flourishes share.</summary>
+internal static class Flourishes
+{
+    /// <summary>
+    /// A fade on real time: <paramref name="receiver"/>'s <paramref name="step"/> hears the alpha from 1 down to 0
+    /// over <paramref name="seconds"/>, after <paramref name="delay"/>; the tween runs on <paramref name="target"/>.
+    /// </summary>
+    public static void FadeOut(SceneObject target, SceneObject receiver, string step, float seconds, float delay) =>
+        target.Engine.Tweens.ValueTo(target, new TweenArgs
+        {
+            From = 1,
+            To = 0,
+            Duration = seconds,
+            Delay = delay,
+            Ease = Ease.Linear,
+            IgnoreTimeScale = true,
+            OnUpdate = step,
+            OnUpdateTarget = receiver,
+        });
 }
