@@ -32,6 +32,10 @@ public sealed class UiSystem
     private DepthKey[] lastInput = new DepthKey[256];
     private int lastCount = -1;
     private long sequence;
+    private int stamp;
+    private int laidOutStamp = -1;
+    private int laidOutWidth;
+    private int laidOutHeight;
 
     internal UiSystem(Engine engine) => this.engine = engine;
 
@@ -48,11 +52,25 @@ public sealed class UiSystem
     public IReadOnlyList<Mask> Masks => masks;
 
     /// <summary>
+    /// Bumped whenever the make-up of the scenes changes in a way the interface's layout or boxes may depend
+    /// on: an object made, destroyed, moved to another parent or switched on or off, a component added,
+    /// removed, enabled or disabled, an element's size, anchor or blocking, a layout's or a canvas's settings.
+    /// </summary>
+    internal int Stamp => stamp;
+
+    /// <summary>Something the layout depends on changed (see <see cref="Stamp"/>).</summary>
+    internal void Invalidate() => stamp++;
+
+    /// <summary>
     /// Places the canvases on the screen, runs the layout containers and lists the elements in drawing
-    /// order. The frame does it before handling fingers; a renderer does it again before drawing.
+    /// order. The frame does it before handling fingers; a renderer does it again before drawing. Nothing is
+    /// done when nothing it depends on changed since the last time: the window's size, the make-up of the
+    /// scenes (<see cref="Stamp"/>) and every transform in or above a canvas.
     /// </summary>
     public void UpdateLayout()
     {
+        if (IsLaidOut())
+            return;
         elements.Clear();
         blockers.Clear();
         Blocker = null;
@@ -65,6 +83,32 @@ public sealed class UiSystem
             c.Apply();
             Visit(c.GameObject);
         }
+
+        // What the layout itself moved counts as laid out.
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var t = canvases[i].Transform;
+            t.Refresh();
+            canvases[i].LaidOut = (t.SubtreeVersion, t.WorldVersion);
+        }
+
+        laidOutStamp = stamp;
+        laidOutWidth = engine.Input.ScreenWidth;
+        laidOutHeight = engine.Input.ScreenHeight;
+    }
+
+    private bool IsLaidOut()
+    {
+        if (laidOutStamp != stamp || laidOutWidth != engine.Input.ScreenWidth || laidOutHeight != engine.Input.ScreenHeight)
+            return false;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var t = canvases[i].Transform;
+            if (t.IsStale || canvases[i].LaidOut != (t.SubtreeVersion, t.WorldVersion))
+                return false;
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -193,6 +237,7 @@ public sealed class UiSystem
 
         held.Clear();
         elements.Clear();
+        laidOutStamp = -1;
         sprites.RemoveAll(static s => s.IsDestroyed);
         canvases.RemoveAll(static c => c.IsDestroyed);
         masks.RemoveAll(static m => m.IsDestroyed);

@@ -39,6 +39,9 @@ public abstract class Component
 
     internal bool Awoken { get; private set; }
 
+    /// <summary>The object this component is on, or null before it is attached.</summary>
+    internal SceneObject? Owner => owner;
+
     internal bool Started { get; set; }
 
     /// <summary>A disabled component gets no per-frame or fixed steps and its sequences stop.</summary>
@@ -50,6 +53,7 @@ public abstract class Component
             if (enabled == value)
                 return;
             enabled = value;
+            owner?.Engine.Ui.Invalidate();
             if (owner is null || !owner.ActiveInHierarchy || !Awoken)
                 return;
             if (value)

@@ -80,6 +80,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"'{Name}' has been destroyed.");
         component.Attach(this);
         components.Add(component);
+        Engine.Ui.Invalidate();
         Engine.Components.Add(component);
         if (awake)
             component.RunAwake();
@@ -142,6 +143,7 @@ public sealed class SceneObject
             return;
         var before = ActiveInHierarchy;
         activeSelf = value;
+        Engine.Ui.Invalidate();
         var after = ActiveInHierarchy;
         if (before != after)
             PropagateActivation(after);
@@ -149,6 +151,7 @@ public sealed class SceneObject
 
     internal void OnParentChanged(bool wasInHierarchy)
     {
+        Engine.Ui.Invalidate();
         var now = ActiveInHierarchy;
         if (now != wasInHierarchy)
             PropagateActivation(now);
@@ -216,10 +219,15 @@ public sealed class SceneObject
             components[i].DestroyNow(wasActive);
         IsDestroyed = true;
         Transform.Parent?.DetachChild(Transform);
+        Engine.Ui.Invalidate();
         Engine.Scenes.Forget(this);
     }
 
-    internal void RemoveComponentEntry(Component component) => components.Remove(component);
+    internal void RemoveComponentEntry(Component component)
+    {
+        components.Remove(component);
+        Engine.Ui.Invalidate();
+    }
 
     public override string ToString() => Path;
 }

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace LoftPuzzle.Platform.Scenes;
 
 /// <summary>
-/// Position, rotation and scale of a scene object, local to its parent. World values are derived on
-/// demand from the parent chain, so moving a parent moves its children with nothing to refresh.
+/// Position, rotation and scale of a scene object, local to its parent. World values are derived from the
+/// parent chain and kept until this transform or one above it changes, so moving a parent moves its children
+/// and reading a still object's world values costs nothing. The kept values are computed exactly as a walk
+/// up the chain would compute them, so caching changes no result.
 /// Angles are degrees; the game turns things about z, and a negative z angle turns clockwise.
 /// </summary>
 public sealed class Transform
@@ -13,6 +15,13 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+
+    // The world values as of the last refresh. A stale transform's descendants are all stale too (a change
+    // marks the whole subtree, stopping where it is already stale; a refresh refreshes the parents first).
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private bool stale = true;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -29,22 +38,31 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform, so followers (bodies) can see code moved it.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Bumped each time the world values are worked out again: equal numbers mean the same world pose.</summary>
+    internal int WorldVersion { get; private set; }
+
+    /// <summary>Bumped on every change of this transform or of any below it (the interface's layout looks at its canvases').</summary>
+    internal int SubtreeVersion { get; private set; }
+
+    /// <summary>True when the kept world values are out of date (this transform or one above it changed since they were worked out).</summary>
+    internal bool IsStale => stale;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Version++; }
+        set { localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Version++; }
+        set { localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Version++; }
+        set { localScale = value; Changed(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -55,13 +73,23 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            Refresh();
+            return worldPosition;
+        }
+
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            Refresh();
+            return worldRotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -72,7 +100,14 @@ public sealed class Transform
     }
 
     /// <summary>The product of the scales down the chain (exact for the unrotated or uniformly scaled objects the game uses).</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return worldScale;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -110,6 +145,7 @@ public sealed class Transform
         var wasInHierarchy = Owner.ActiveInHierarchy;
 
         var wasRoot = Parent is null;
+        var oldParent = Parent;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
@@ -135,7 +171,8 @@ public sealed class Transform
             LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
 
-        Version++;
+        Changed();
+        oldParent?.BumpSubtree();
         Owner.OnParentChanged(wasInHierarchy);
     }
 
@@ -199,7 +236,60 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChild(Transform child) => children.Remove(child);
+    internal void DetachChild(Transform child)
+    {
+        children.Remove(child);
+        BumpSubtree();
+    }
+
+    /// <summary>
+    /// Works the world values out again if they are stale: position by the walk up the chain, rotation and
+    /// scale from the parent's (refreshed first), the same arithmetic as computing them afresh.
+    /// </summary>
+    internal void Refresh()
+    {
+        if (!stale)
+            return;
+        var parent = Parent;
+        if (parent is null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            parent.Refresh();
+            worldPosition = parent.TransformPoint(localPosition);
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            worldScale = parent.worldScale * localScale;
+        }
+
+        stale = false;
+        WorldVersion++;
+    }
+
+    private void Changed()
+    {
+        Version++;
+        MarkStale();
+        BumpSubtree();
+    }
+
+    private void MarkStale()
+    {
+        if (stale)
+            return;
+        stale = true;
+        for (var i = 0; i < children.Count; i++)
+            children[i].MarkStale();
+    }
+
+    private void BumpSubtree()
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            t.SubtreeVersion++;
+    }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 }

@@ -23,12 +23,15 @@ public enum CanvasScaleMode
 /// </summary>
 public sealed class Canvas : UiElement
 {
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public Vector2 ReferenceResolution { get; set => SetLayout(ref field, value); } = new(1280, 720);
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchHeight;
+    public CanvasScaleMode ScaleMode { get; set => SetLayout(ref field, value); } = CanvasScaleMode.MatchHeight;
 
     /// <summary>A canvas with a larger sort order is drawn later, on top.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder { get; set => SetLayout(ref field, value); }
+
+    /// <summary>The canvas's transform as of its last layout (see <see cref="UiSystem.UpdateLayout"/>).</summary>
+    internal (int Subtree, int World) LaidOut { get; set; } = (-1, -1);
 
     public override bool RaycastTarget { get; set; }
 

@@ -10,11 +10,11 @@ namespace LoftPuzzle.Platform.Rendering;
 /// </summary>
 public sealed class GridLayout : UiElement
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 CellSize { get; set => SetLayout(ref field, value); } = new(100, 100);
 
-    public Vector2 Spacing { get; set; }
+    public Vector2 Spacing { get; set => SetLayout(ref field, value); }
 
-    public int Columns { get; set; }
+    public int Columns { get; set => SetLayout(ref field, value); }
 
     public override bool RaycastTarget { get; set; }
 
@@ -73,7 +73,7 @@ public sealed class GridLayout : UiElement
 /// </summary>
 public sealed class HorizontalLayout : UiElement
 {
-    public float Spacing { get; set; }
+    public float Spacing { get; set => SetLayout(ref field, value); }
 
     public override bool RaycastTarget { get; set; }
 

@@ -31,10 +31,16 @@ public enum Anchor
 /// </summary>
 public abstract class UiElement : Component
 {
-    /// <summary>Width and height in canvas units; zero takes the box of the object (see the class notes).</summary>
-    public Vector2 Size { get; set; }
+    private ScreenRect bounds;
+    private int boundsStamp = -1;
+    private int boundsWorldVersion;
+    private int boundsScreenWidth;
+    private int boundsScreenHeight;
 
-    public Anchor Anchor { get; set; } = Anchor.Center;
+    /// <summary>Width and height in canvas units; zero takes the box of the object (see the class notes).</summary>
+    public Vector2 Size { get; set => SetLayout(ref field, value); }
+
+    public Anchor Anchor { get; set => SetLayout(ref field, value); } = Anchor.Center;
 
     /// <summary>Whether a finger can hit this element (a hit on it hides what is below).</summary>
     public virtual bool RaycastTarget { get; set; } = true;
@@ -44,7 +50,7 @@ public abstract class UiElement : Component
     /// the controls drawn over it, and the world makes no gesture of it, even of a finger that was already
     /// down when the element appeared. The dimmed backdrop of a panel or a window over a level.
     /// </summary>
-    public bool BlocksTouches { get; set; }
+    public bool BlocksTouches { get; set => SetLayout(ref field, value); }
 
     /// <summary>The box's width in canvas units (its own scale not applied).</summary>
     public float Width => BoxSize(GameObject).X;
@@ -54,14 +60,40 @@ public abstract class UiElement : Component
     /// <summary>The canvas this element belongs to: the nearest one above it (or itself), null outside any canvas.</summary>
     public Canvas? Canvas => CanvasOf(GameObject);
 
-    /// <summary>The box on the screen in pixels (origin bottom left, y up), rotation ignored.</summary>
+    /// <summary>
+    /// The box on the screen in pixels (origin bottom left, y up), rotation ignored. It is kept until the
+    /// window's size, this object's world pose (so its own or a parent's transform), or the interface's
+    /// make-up (a size, an anchor, a parent, an active state, a component) changes.
+    /// </summary>
     public ScreenRect ScreenBounds
     {
         get
         {
+            var obj = GameObject;
+            var ui = obj.Engine.Ui;
+            var input = obj.Engine.Input;
+            var t = obj.Transform;
+            if (boundsStamp == ui.Stamp && !t.IsStale && t.WorldVersion == boundsWorldVersion
+                && boundsScreenWidth == input.ScreenWidth && boundsScreenHeight == input.ScreenHeight)
+                return bounds;
             Canvas?.Apply();
-            return BoundsOf(GameObject);
+            bounds = BoundsOf(obj);
+            t.Refresh();
+            boundsStamp = ui.Stamp;
+            boundsWorldVersion = t.WorldVersion;
+            boundsScreenWidth = input.ScreenWidth;
+            boundsScreenHeight = input.ScreenHeight;
+            return bounds;
         }
+    }
+
+    /// <summary>Sets a value the layout or the boxes depend on; a new value has the interface laid out again.</summary>
+    private protected void SetLayout<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        Owner?.Engine.Ui.Invalidate();
     }
 
     internal static Canvas? CanvasOf(SceneObject obj)
