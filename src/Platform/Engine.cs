@@ -58,6 +58,7 @@ public sealed class EngineOptions
 public sealed class Engine
 {
     private readonly List<Component> components = new(256);
+    private readonly List<Component> notStarted = new(256);
     private readonly List<Component> starting = new(64);
     private bool inFrame;
 
@@ -139,6 +140,13 @@ public sealed class Engine
     /// <summary>Every live component; the loop walks it by index so handlers may add and destroy freely.</summary>
     internal List<Component> Components => components;
 
+    /// <summary>A component joins the frame loop: it starts at the next frame it is active in.</summary>
+    internal void AddComponent(Component component)
+    {
+        components.Add(component);
+        notStarted.Add(component);
+    }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time (clamped to 0.25 s).</summary>
     public void RunFrame(float realDelta)
     {
@@ -161,7 +169,7 @@ public sealed class Engine
                 Time.InFixedStep = true;
                 try
                 {
-                    ForEachActive(static c => c.FixedUpdate(), nameof(Component.FixedUpdate));
+                    RunStep(fixedStep: true);
                     Physics.Step(Time.FixedDeltaTime);
                     Physics.DispatchTriggerEntries();
 
@@ -183,7 +191,7 @@ public sealed class Engine
 
             // 5. Service results, then per-frame handlers.
             ServiceLoop.Run(Time.UnscaledDeltaTime);
-            ForEachActive(static c => c.Update(), nameof(Component.Update));
+            RunStep(fixedStep: false);
 
             // 6. Sequences.
             Sequences.ResumeTimed();
@@ -220,14 +228,21 @@ public sealed class Engine
 
     private void StartPending()
     {
+        // Only the components that have not started are looked at (in the order they were added, as in the
+        // list of all); those that started or were destroyed since leave the list.
         starting.Clear();
-        var count = components.Count;
-        for (var i = 0; i < count; i++)
+        var kept = 0;
+        for (var i = 0; i < notStarted.Count; i++)
         {
-            var c = components[i];
-            if (!c.Started && c.Awoken && c.IsActiveAndEnabled)
+            var c = notStarted[i];
+            if (c.Started || c.IsDestroyed)
+                continue;
+            notStarted[kept++] = c;
+            if (c.Awoken && c.IsActiveAndEnabled)
                 starting.Add(c);
         }
+
+        notStarted.RemoveRange(kept, notStarted.Count - kept);
 
         foreach (var c in starting)
         {
@@ -240,22 +255,26 @@ public sealed class Engine
         starting.Clear();
     }
 
-    private void ForEachActive(Action<Component> step, string stepName)
+    /// <summary>Calls every active component's fixed-step or per-frame handler (those whose type has one).</summary>
+    private void RunStep(bool fixedStep)
     {
         // Components added during the walk run from the next frame on (they have not started yet).
         var count = components.Count;
         for (var i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.Started || !c.IsActiveAndEnabled)
+            if (!(fixedStep ? c.Handlers.FixedUpdate : c.Handlers.Update) || !c.Started || !c.IsActiveAndEnabled)
                 continue;
             try
             {
-                step(c);
+                if (fixedStep)
+                    c.FixedUpdate();
+                else
+                    c.Update();
             }
             catch (Exception e)
             {
-                Log.Exception(c, stepName, e);
+                Log.Exception(c, fixedStep ? nameof(Component.FixedUpdate) : nameof(Component.Update), e);
             }
         }
     }
@@ -263,6 +282,7 @@ public sealed class Engine
     private void Compact()
     {
         components.RemoveAll(static c => c.IsDestroyed);
+        notStarted.RemoveAll(static c => c.IsDestroyed);
     }
 
     internal void OnSceneReplaced()

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using LoftPuzzle.Platform.Timing;
 
 namespace LoftPuzzle.Platform.Scenes;
@@ -21,9 +23,12 @@ namespace LoftPuzzle.Platform.Scenes;
 /// </summary>
 public abstract class Component
 {
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool FixedUpdate)> HandlersByType = new();
     private SceneObject? owner;
     private bool enabled = true;
     private bool awakePending;
+
+    protected Component() => Handlers = HandlersByType.GetOrAdd(GetType(), static t => (Overrides(t, nameof(Update)), Overrides(t, nameof(FixedUpdate))));
 
     public SceneObject GameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
@@ -38,6 +43,9 @@ public abstract class Component
     public bool IsDestroyed { get; private set; }
 
     internal bool Awoken { get; private set; }
+
+    /// <summary>Whether this component's type has its own per-frame and fixed-step handlers (the frame loop calls no empty ones).</summary>
+    internal (bool Update, bool FixedUpdate) Handlers { get; }
 
     /// <summary>The object this component is on, or null before it is attached.</summary>
     internal SceneObject? Owner => owner;
@@ -209,6 +217,20 @@ public abstract class Component
         {
             Engine.Log.Exception(this, stepName, e);
         }
+    }
+
+    /// <summary>Whether <paramref name="type"/> or a class between it and this one overrides the handler <paramref name="name"/>.</summary>
+    private static bool Overrides(Type type, string name)
+    {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, Declared, Type.EmptyTypes);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                return true;
+        }
+
+        return false;
     }
 
     public override string ToString() => owner is null ? GetType().Name : $"{owner.Path} ({GetType().Name})";

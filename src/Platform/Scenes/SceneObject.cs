@@ -81,7 +81,7 @@ public sealed class SceneObject
         component.Attach(this);
         components.Add(component);
         Engine.Ui.Invalidate();
-        Engine.Components.Add(component);
+        Engine.AddComponent(component);
         if (awake)
             component.RunAwake();
         return component;
