@@ -288,7 +288,11 @@ public sealed class DesktopHost
         {
             if (closing)
                 return;
-            pacer?.Wait();
+            // A frame waiting for its pictures goes on as soon as one is decoded; the others keep the display's pace.
+            if (holding && renderer is not null)
+                renderer.AwaitTextures(TimeSpan.FromSeconds(1 / (pacer?.Rate ?? FramePacer.DefaultRate)));
+            else
+                pacer?.Wait();
             trace?.Step(holding);
             if (host.exitCode is not null)
             {
@@ -351,6 +355,7 @@ public sealed class DesktopHost
         {
             base.EndDraw();
             trace?.Presented();
+            renderer?.FrameShown();
         }
 
         protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -26,6 +26,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly HashSet<Component> reported = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> sceneTextures = new(StringComparer.Ordinal);
     private readonly Action<Scene> onSceneLoaded;
+    private readonly Action onFrameEnded;
+    private bool sceneAsked;
     private bool laidOut;
     private bool recorded;
     private XnaColor clearColor;
@@ -33,6 +35,7 @@ public sealed class SceneRenderer : IDisposable
     private (int Width, int Height) recordedSize;
     private (int Width, int Height) shownSize;
     private bool held;
+    private bool sweepDue;
     private bool entering;
     private int enteringFrames;
 
@@ -55,7 +58,9 @@ public sealed class SceneRenderer : IDisposable
         shapes = new Shapes(device);
         texts = new TextDrawer(engine);
         onSceneLoaded = PrepareScene;
+        onFrameEnded = AskForScene;
         engine.Scenes.SceneLoaded += onSceneLoaded;
+        engine.FrameEnded += onFrameEnded;
         textures.FitToWindow(device.PresentationParameters.BackBufferHeight);
         PrepareScene(engine.Scenes.Active);
     }
@@ -72,6 +77,9 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool PrepareFrame()
     {
+        AskForScene();
+        if (sweepDue)
+            FrameShown();
         if (textures.FitToWindow(device.PresentationParameters.BackBufferHeight))
         {
             foreach (var name in sceneTextures)
@@ -107,9 +115,10 @@ public sealed class SceneRenderer : IDisposable
                 return Hold();
         }
 
-        // The frame that ends a scene's wait for its pictures is the one time the decoding garbage is swept up.
+        // The frame that ends a scene's wait for its pictures is the one time the decoding garbage is swept
+        // up, once that frame is on the screen.
         if (held && entering)
-            TextureCache.ReturnDecodingMemory();
+            sweepDue = true;
         held = false;
         if (entering && ++enteringFrames >= EnteringFrames)
             entering = false;
@@ -130,9 +139,25 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Hands decoded textures to the device for a few milliseconds; true when none is on its way.</summary>
     public bool PumpTextures() => textures.Pump(UploadBudget);
 
+    /// <summary>While a frame waits for its pictures: returns when one of them is decoded, or after <paramref name="longest"/>.</summary>
+    public void AwaitTextures(TimeSpan longest) => textures.AwaitAny(longest);
+
     /// <summary>
-    /// A scene was loaded: every texture its objects can show (inactive ones and animation frames too) starts
-    /// decoding on worker threads, and textures that neither it nor the objects kept across scenes show are let go.
+    /// After a frame was put on the screen (the host calls it): the frame that ended a scene's wait for its
+    /// pictures is followed by one compacting collection of the decoding garbage, so the scene shows up first.
+    /// </summary>
+    public void FrameShown()
+    {
+        if (!sweepDue)
+            return;
+        sweepDue = false;
+        TextureCache.ReturnDecodingMemory();
+    }
+
+    /// <summary>
+    /// A scene was loaded: every texture its objects can show (inactive ones and animation frames too) is
+    /// noted, to be decoded from the end of the frame, and textures that neither it nor the objects kept
+    /// across scenes show are let go (called off if still on their way).
     /// </summary>
     private void PrepareScene(Scene scene)
     {
@@ -148,6 +173,19 @@ public sealed class SceneRenderer : IDisposable
         entering = true;
         enteringFrames = 0;
         textures.Retain(sceneTextures);
+        sceneAsked = false;
+    }
+
+    /// <summary>
+    /// The textures of the scene loaded last start decoding on worker threads, once the frame that loaded it is
+    /// over (or at its first drawn frame): a scene replaced in the frame it came (the splash, which opens the
+    /// main menu at once) is never shown, so its pictures are never decoded.
+    /// </summary>
+    private void AskForScene()
+    {
+        if (sceneAsked)
+            return;
+        sceneAsked = true;
         foreach (var name in sceneTextures)
             textures.Request(name);
     }
@@ -464,6 +502,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         engine.Scenes.SceneLoaded -= onSceneLoaded;
+        engine.FrameEnded -= onFrameEnded;
         batch.Dispose();
         textures.Dispose();
         shapes.Dispose();

@@ -18,7 +18,7 @@ internal sealed class TextureCache : IDisposable
     private readonly GraphicsDevice device;
     private readonly Engine engine;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<Decoded>> pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Job> pending = new(StringComparer.Ordinal);
 
     /// <summary>A texture at least this wide or high is loaded without the levels a small window cannot show.</summary>
     internal const int LargeTexture = 1024;
@@ -97,7 +97,26 @@ internal sealed class TextureCache : IDisposable
         }
 
         var skip = SkipLevels;
-        pending.Add(name, Task.Run(() => Decode(path, skip)));
+        var cancel = new CancellationTokenSource();
+        var token = cancel.Token;
+        pending.Add(name, new Job(Task.Run(() => Decode(path, skip, token)), cancel));
+    }
+
+    /// <summary>Returns when a texture on its way is decoded (at once when one is), or after <paramref name="longest"/>.</summary>
+    public void AwaitAny(TimeSpan longest)
+    {
+        if (pending.Count == 0)
+            return;
+        var tasks = new Task[pending.Count];
+        var i = 0;
+        foreach (var job in pending.Values)
+        {
+            if (job.Task.IsCompleted)
+                return;
+            tasks[i++] = job.Task;
+        }
+
+        Task.WaitAny(tasks, longest);
     }
 
     /// <summary>
@@ -109,8 +128,9 @@ internal sealed class TextureCache : IDisposable
         if (pending.Count == 0)
             return true;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var (name, task) in pending)
+        foreach (var (name, job) in pending)
         {
+            var task = job.Task;
             if (!task.IsCompleted)
                 continue;
             if (done.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) > budget)
@@ -134,7 +154,10 @@ internal sealed class TextureCache : IDisposable
         return pending.Count == 0;
     }
 
-    /// <summary>Lets go of every loaded texture whose name is not in <paramref name="keep"/> (a scene that no longer shows it).</summary>
+    /// <summary>
+    /// Lets go of every texture whose name is not in <paramref name="keep"/> (a scene that no longer shows it):
+    /// loaded ones are disposed, and ones still on their way are called off (a decode not yet begun never starts).
+    /// </summary>
     public void Retain(IReadOnlySet<string> keep)
     {
         foreach (var (name, tex) in textures)
@@ -150,16 +173,32 @@ internal sealed class TextureCache : IDisposable
         }
 
         done.Clear();
+        foreach (var (name, job) in pending)
+        {
+            if (!keep.Contains(name))
+                done.Add(name);
+        }
+
+        foreach (var name in done)
+        {
+            pending.Remove(name, out var job);
+            job!.Cancel.Cancel();
+        }
+
+        done.Clear();
     }
+
+    /// <summary>A texture on its way: its decode on a worker thread, and how to call it off.</summary>
+    private sealed record Job(Task<Decoded> Task, CancellationTokenSource Cancel);
 
     /// <summary>The texture of a sprite name; the fallback (and <paramref name="missing"/> true) when it cannot be read.</summary>
     public Texture2D Get(string name, out bool missing)
     {
         if (!textures.TryGetValue(name, out var tex))
         {
-            if (pending.Remove(name, out var task) && task.Result.Skip == SkipLevels)
+            if (pending.Remove(name, out var job) && job.Task.Result.Skip == SkipLevels)
             {
-                tex = Upload(name, task.Result);
+                tex = Upload(name, job.Task.Result);
             }
             else
             {
@@ -209,39 +248,58 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Reads and decodes a PNG with its smaller levels, leaving out the <paramref name="skip"/> largest of a large one; runs on any thread and never throws.</summary>
-    internal static Decoded Decode(string path, int skip = 0)
+    internal static Decoded Decode(string path, int skip = 0, CancellationToken cancel = default)
     {
-        // Large pictures are decoded one at a time: each needs some tens of megabytes while it is worked on,
-        // and every large picture of a scene at once would lift the game's memory by their sum.
-        var large = new FileInfo(path) is { Exists: true, Length: > LargeFileBytes };
-        if (large)
-            OneLargeAtATime.Wait();
         try
         {
-            ImageResult image;
-            using (var stream = File.OpenRead(path))
-                image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-            var data = image.Data;
-            Premultiply(data);
-            var levels = MipChain(data, image.Width, image.Height);
-            var dropped = Math.Max(image.Width, image.Height) >= LargeTexture ? Math.Min(skip, levels.Length - 1) : 0;
-            if (dropped > 0)
-                levels = levels[dropped..];
-            return new Decoded(image.Width, image.Height, levels, null, skip) { Dropped = dropped };
+            if (cancel.IsCancellationRequested)
+                return new Decoded(0, 0, null, "no longer wanted", skip);
+            var file = File.ReadAllBytes(path);
+            var header = PngDecoder.TryReadHeader(file);
+            if (header is null)
+                return DecodeAnyKind(file, skip);
+            var levels = 1;
+            for (int w = header.Width, h = header.Height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+                levels++;
+            var dropped = Math.Max(header.Width, header.Height) >= LargeTexture ? Math.Min(skip, levels - 1) : 0;
+            while (dropped > 0 && ((header.Width >> (dropped - 1)) < 2 || (header.Height >> (dropped - 1)) < 2))
+                dropped--;
+            var kept = (long)Math.Max(1, header.Width >> dropped) * Math.Max(1, header.Height >> dropped) * 4;
+            using var lease = Budget.Take(kept + kept / 3);
+            if (cancel.IsCancellationRequested)
+                return new Decoded(0, 0, null, "no longer wanted", skip);
+            return new Decoded(header.Width, header.Height, PngDecoder.Decode(file, header, dropped), null, skip) { Dropped = dropped };
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException or IndexOutOfRangeException or NotSupportedException)
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException or IndexOutOfRangeException or NotSupportedException or OverflowException)
         {
             return new Decoded(0, 0, null, e.Message, skip);
         }
-        finally
-        {
-            if (large)
-                OneLargeAtATime.Release();
-        }
     }
 
-    private const long LargeFileBytes = 48 * 1024;
-    private static readonly SemaphoreSlim OneLargeAtATime = new(1, 1);
+    /// <summary>A picture the game's own reader leaves alone (another PNG kind, another format), read by the general decoder.</summary>
+    internal static Decoded DecodeAnyKind(byte[] file, int skip)
+    {
+        ImageResult image;
+        // The general decoder holds the whole picture and its decoding buffers at once.
+        var info = ImageInfo.FromStream(new MemoryStream(file, false));
+        var size = info is { } i ? (long)i.Width * i.Height * 4 : 0;
+        using (Budget.Take(3 * size))
+            image = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
+        var data = image.Data;
+        Premultiply(data);
+        var levels = MipChain(data, image.Width, image.Height);
+        var dropped = Math.Max(image.Width, image.Height) >= LargeTexture ? Math.Min(skip, levels.Length - 1) : 0;
+        if (dropped > 0)
+            levels = levels[dropped..];
+        return new Decoded(image.Width, image.Height, levels, null, skip) { Dropped = dropped };
+    }
+
+    /// <summary>
+    /// Pictures are decoded side by side while the memory they are decoded into stays under about 24 MB (a
+    /// larger one waits until it is alone), so a scene's pictures come quickly without lifting the game's
+    /// memory by the sum of all of them.
+    /// </summary>
+    internal static readonly DecodeBudget Budget = new(24L << 20);
 
     private Texture2D? Upload(string name, Decoded decoded)
     {
@@ -348,6 +406,8 @@ internal sealed class TextureCache : IDisposable
         foreach (var t in textures.Values)
             t?.Dispose();
         textures.Clear();
+        foreach (var job in pending.Values)
+            job.Cancel.Cancel();
         pending.Clear();
         Fallback.Dispose();
     }
