@@ -72,6 +72,9 @@ public sealed class PhysicsWorld
     private readonly List<Component> receivers = new(8);
     private HashSet<long> previousPairs = new(64);
     private HashSet<long> currentPairs = new(64);
+    private HashSet<long> previousOverlaps = new(64);
+    private HashSet<long> currentOverlaps = new(64);
+    private int scanMark;
     private int nextColliderId = 1;
 
     internal PhysicsWorld(Engine engine)
@@ -91,8 +94,11 @@ public sealed class PhysicsWorld
             // moving bodies never reach its sleep time (see Register): still islands are put to sleep here,
             // after the step, where every later wake-up counts. It only retires islands of static bodies.
             AllowDeactivation = true,
-            BroadPhaseFilter = new TriggerPairFilter(),
+
+            // The library's default narrow-phase filter smooths contacts on triangle meshes, which the game has none of.
+            NarrowPhaseFilter = null,
         };
+        world.BroadPhaseFilter = new PairFilter(world);
     }
 
     /// <summary>Colliders in the simulation (active objects, enabled colliders).</summary>
@@ -723,7 +729,9 @@ public sealed class PhysicsWorld
         {
             var pb = bodies[i];
             var body = pb.Body;
-            if (pb.IsStatic || (IsFinite(body.Position) && IsFinite(body.Velocity) && IsFinite(body.AngularVelocity)
+
+            // Only bodies the step moved can have gone wrong in it.
+            if (pb.IsStatic || !body.IsActive || (IsFinite(body.Position) && IsFinite(body.Velocity) && IsFinite(body.AngularVelocity)
                 && float.IsFinite(body.Orientation.X + body.Orientation.Y + body.Orientation.Z + body.Orientation.W)))
                 continue;
             if (!pb.LostReported)
@@ -822,14 +830,23 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Collects this step's entries. Work is spent only where something can have changed: a pair whose bodies
+    /// kept their poses and whose shapes are the ones of the last scan overlaps as it did then; boxes clearly
+    /// apart cannot overlap, and a shape that holds a point of the other surely does. Only the rest are tested
+    /// by the shapes themselves.
+    /// </summary>
     private void FindTriggerEntries()
     {
         currentPairs.Clear();
+        currentOverlaps.Clear();
         movers.Clear();
         for (var i = 0; i < bodies.Count; i++)
         {
-            if (bodies[i].MovedThisStep)
-                movers.Add(bodies[i]);
+            var pb = bodies[i];
+            pb.PoseChanged = pb.Body.Position != pb.ScanPosition || pb.Body.Orientation != pb.ScanOrientation;
+            if (pb.MovedThisStep)
+                movers.Add(pb);
         }
 
         for (var i = 0; i < colliders.Count; i++)
@@ -840,12 +857,28 @@ public sealed class PhysicsWorld
         }
 
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
+        (previousOverlaps, currentOverlaps) = (currentOverlaps, previousOverlaps);
+
+        // What the next scan compares with: the poses and shapes these pairs were worked out from.
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            pb.ScanPosition = pb.Body.Position;
+            pb.ScanOrientation = pb.Body.Orientation;
+        }
+
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].Shape is { } shape)
+                shape.New = false;
+        }
     }
 
     private void ScanTrigger(Collider trigger)
     {
         var triggerBody = trigger.AttachedBody!;
         var box = Swept(trigger.Shape!.WorldBoundingBox, triggerBody.StepDelta);
+        scanMark++;
         hits.Clear();
         world.DynamicTree.Query(hits, box);
         for (var i = 0; i < hits.Count; i++)
@@ -862,7 +895,8 @@ public sealed class PhysicsWorld
                 continue;
             for (var k = 0; k < mover.Colliders.Count; k++)
             {
-                if (mover.Colliders[k].Shape is { } shape && Overlaps(Swept(shape.WorldBoundingBox, mover.StepDelta), box))
+                if (mover.Colliders[k].Shape is { } shape && shape.TestedInScan != scanMark
+                    && Overlaps(Swept(shape.WorldBoundingBox, mover.StepDelta), box))
                     TestPair(trigger, triggerBody, shape);
             }
         }
@@ -870,6 +904,10 @@ public sealed class PhysicsWorld
 
     private void TestPair(Collider trigger, PhysicsBody triggerBody, ColliderShape shape)
     {
+        // Each shape once a trigger and step, however it was found.
+        if (shape.TestedInScan == scanMark)
+            return;
+        shape.TestedInScan = scanMark;
         var other = shape.Owner;
         var otherBody = other.AttachedBody;
         if (other == trigger || other.Shape != shape || otherBody is null || otherBody == triggerBody)
@@ -877,30 +915,77 @@ public sealed class PhysicsWorld
         if (triggerBody.IsStatic && otherBody.IsStatic)
             return;
         var key = ((long)trigger.Id << 32) | (uint)other.Id;
-        if (currentPairs.Contains(key) || !Touches(trigger.Shape!, triggerBody, shape, otherBody))
+        var overlap = Overlap(trigger.Shape!, triggerBody, shape, otherBody, key);
+        if (overlap)
+            currentOverlaps.Add(key);
+        if (!overlap && !MetOnTheirPaths(trigger.Shape!, triggerBody, shape, otherBody))
             return;
         currentPairs.Add(key);
         if (!previousPairs.Contains(key))
             entries.Add((trigger, other));
     }
 
-    /// <summary>The two shapes overlap after the step, or met somewhere on the straight paths their bodies took during it.</summary>
-    private static bool Touches(ColliderShape a, PhysicsBody bodyA, ColliderShape b, PhysicsBody bodyB)
+    /// <summary>The two shapes overlap after the step.</summary>
+    private bool Overlap(ColliderShape a, PhysicsBody bodyA, ColliderShape b, PhysicsBody bodyB, long key)
     {
+        // Nothing about the pair changed since the last scan: neither pose nor either shape.
+        if (!bodyA.PoseChanged && !bodyB.PoseChanged && !a.New && !b.New)
+            return previousOverlaps.Contains(key);
+        if (Apart(a.WorldBoundingBox, b.WorldBoundingBox))
+            return false;
+
         var qa = bodyA.Body.Orientation;
         var qb = bodyB.Body.Orientation;
         var pa = bodyA.Body.Position;
         var pb = bodyB.Body.Position;
-        if (NarrowPhase.Overlap(a, b, qa, qb, pa, pb))
+        var centreA = JVector.Transform(a.BodyCenter, qa) + pa;
+        var centreB = JVector.Transform(b.BodyCenter, qb) + pb;
+        if (a.SurelyContains(ToBody(centreB, qa, pa)) || b.SurelyContains(ToBody(centreA, qb, pb)))
             return true;
+
+        // The point of B farthest toward A's centre: a shape resting on A's face reaches into it.
+        var toward = ToBodyDirection(centreA - centreB, qb);
+        b.SupportMap(toward, out var reach);
+        if (a.SurelyContains(ToBody(JVector.Transform(reach, qb) + pb, qa, pa)))
+            return true;
+        return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+    }
+
+    /// <summary>The two shapes, apart after the step, met somewhere on the straight paths their bodies took during it.</summary>
+    private static bool MetOnTheirPaths(ColliderShape a, PhysicsBody bodyA, ColliderShape b, PhysicsBody bodyB)
+    {
         if (!bodyA.MovedThisStep && !bodyB.MovedThisStep)
             return false;
-        var startA = bodyA.PrePosition;
-        var startB = bodyB.PrePosition;
         var sweepA = bodyA.StepDelta;
         var sweepB = bodyB.StepDelta;
+        if (Apart(Swept(a.WorldBoundingBox, sweepA), Swept(b.WorldBoundingBox, sweepB)))
+            return false;
+        var qa = bodyA.Body.Orientation;
+        var qb = bodyB.Body.Orientation;
+        var startA = bodyA.PrePosition;
+        var startB = bodyB.PrePosition;
         return NarrowPhase.Sweep(a, b, qa, qb, startA, startB, sweepA, sweepB, out _, out _, out _, out var lambda)
             && lambda <= 1f;
+    }
+
+    private static JVector ToBody(in JVector world, in JQuaternion orientation, in JVector position)
+    {
+        JVector.ConjugatedTransform(world - position, orientation, out var local);
+        return local;
+    }
+
+    private static JVector ToBodyDirection(in JVector world, in JQuaternion orientation)
+    {
+        JVector.ConjugatedTransform(world, orientation, out var local);
+        return local;
+    }
+
+    /// <summary>The boxes are apart by more than the shape tests' tolerance (those call shapes closer than 1e-4 touching).</summary>
+    private static bool Apart(in JBoundingBox a, in JBoundingBox b)
+    {
+        const float gap = 1e-3f;
+        return a.Min.X > b.Max.X + gap || b.Min.X > a.Max.X + gap || a.Min.Y > b.Max.Y + gap || b.Min.Y > a.Max.Y + gap
+            || a.Min.Z > b.Max.Z + gap || b.Min.Z > a.Max.Z + gap;
     }
 
     private bool PoseIsUsable(PhysicsBody pb, Vector3 pos, Quaternion rot)
@@ -939,10 +1024,23 @@ public sealed class PhysicsWorld
         => a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y
         && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
-    /// <summary>Triggers take no part in collisions: no contact is ever made with one.</summary>
-    private sealed class TriggerPairFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Sees every pair of shapes whose boxes meet, before the library tests them. Triggers take no part in
+    /// collisions: no contact is ever made with one. A sphere with a sphere or a box is met here, exactly
+    /// (<see cref="SphereContacts"/>); every other pair goes on to the library's own test.
+    /// </summary>
+    private sealed class PairFilter(World world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-            => !(proxyA is ColliderShape { Owner.IsTrigger: true } || proxyB is ColliderShape { Owner.IsTrigger: true });
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+                return true;
+            if (a.Owner.IsTrigger || b.Owner.IsTrigger)
+                return false;
+            if (!SphereContacts.Handles(a, b))
+                return true;
+            SphereContacts.Collide(world, a, b);
+            return false;
+        }
     }
 }
