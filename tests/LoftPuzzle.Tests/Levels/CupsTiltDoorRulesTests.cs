@@ -14,62 +14,13 @@ namespace LoftPuzzle.Tests.Levels;
 /// </summary>
 public sealed class CupsTiltDoorRulesTests
 {
-    private sealed class Room
-    {
-        private readonly List<string> outcomes = new();
-
-        public Room(string scene, int seed = 1)
-        {
-            Game = new TestGame(seed: seed);
-            Game.Engine.Log.AddListener(e =>
-            {
-                if (e.Name is "win" or "fail")
-                    outcomes.Add(e.Name);
-                if (e.Name == "sound")
-                    Sounds.Add(string.Join(",", e.Fields.Select(f => f.Value)));
-            });
-            Game.Engine.Scenes.LoadSceneNow(scene);
-            Game.Frames(2);
-            Root = Game.Engine.Scenes.Find("gameContainer")!;
-        }
-
-        public TestGame Game { get; }
-
-        public SceneObject Root { get; }
-
-        public IReadOnlyList<string> Outcomes => outcomes;
-
-        public List<string> Sounds { get; } = new();
-
-        public SceneObject Obj(string name) => Game.Engine.Scenes.FindIncludingInactive(name)!;
-
-        public T Script<T>() where T : Component => Root.GetComponent<T>()!;
-
-        public void Tap(SceneObject? selection)
-        {
-            Root.SendMessage("OnTap", new TapGesture { Selection = selection });
-            Game.Frames(1);
-        }
-
-        /// <summary>A drag from the object's own screen point to the screen point of <paramref name="toWorld"/>.</summary>
-        public void Drag(SceneObject selection, Vector3 toWorld)
-        {
-            var camera = Game.Engine.MainCamera!;
-            var record = new DragGesture { Selection = selection, Phase = GesturePhase.Started, Position = camera.WorldToScreen(selection.Position) };
-            Root.SendMessage("OnDrag", record);
-            record.Phase = GesturePhase.Updated;
-            record.Position = camera.WorldToScreen(toWorld);
-            Root.SendMessage("OnDrag", record);
-            record.Phase = GesturePhase.Ended;
-            Root.SendMessage("OnDrag", record);
-            Game.Frames(1);
-        }
-    }
+    /// <summary>A level scene as the player gets it, two frames in.</summary>
+    private static PlayedScene Played(string scene, int seed = 1) => new(scene, seed: seed, firstFrames: 2);
 
     // --- The shell game ------------------------------------------------------------------------------
 
     /// <summary>Plays frames until the shuffle is over (about 7.8 s after the start), checking the cups after every frame.</summary>
-    private static void ShuffleToTheEnd(Room room, Action? everyFrame = null)
+    private static void ShuffleToTheEnd(PlayedScene room, Action? everyFrame = null)
     {
         var level = room.Script<Level10>();
         for (var i = 0; i < 12 * 60 && !level.cantouch; i++)
@@ -102,7 +53,7 @@ public sealed class CupsTiltDoorRulesTests
     [InlineData(77)]
     public void Cups_after_every_swap_each_name_is_worn_once_by_the_cup_standing_on_that_place(int seed)
     {
-        var room = new Room("level10", seed);
+        var room = Played("level10", seed);
         var level = room.Script<Level10>();
         var cups = level.cups;
         Assert.Equal(new[] { "cup0", "cup1", "cup2" }, cups.Select(c => c.Name));
@@ -157,7 +108,7 @@ public sealed class CupsTiltDoorRulesTests
     {
         (int[] Move, int[] Dest, string[] Names) Shuffle(int seed)
         {
-            var room = new Room("level10", seed);
+            var room = Played("level10", seed);
             ShuffleToTheEnd(room);
             var level = room.Script<Level10>();
             return (level.moveround.ToArray(), level.desround.ToArray(), level.cups.Select(c => c.Name).ToArray());
@@ -178,7 +129,7 @@ public sealed class CupsTiltDoorRulesTests
     [InlineData(2, "fail")]
     public void Cups_the_pick_wins_only_on_the_breads_cup_and_every_cup_lifts_over_a_visible_bread(int entry, string outcome)
     {
-        var room = new Room("level10", seed: 3);
+        var room = Played("level10", seed: 3);
         var level = room.Script<Level10>();
         ShuffleToTheEnd(room);
         var lowered = level.cups.Select(c => c.Position.Y).ToArray();
@@ -209,7 +160,7 @@ public sealed class CupsTiltDoorRulesTests
     [InlineData(7.6f)] // the last swap
     public void Cups_no_tap_before_the_shuffle_is_over_counts(float at)
     {
-        var room = new Room("level10");
+        var room = Played("level10");
         var level = room.Script<Level10>();
         room.Game.Seconds(at);
         Assert.False(level.cantouch);
@@ -225,7 +176,7 @@ public sealed class CupsTiltDoorRulesTests
     [Fact]
     public void Cups_a_pick_while_a_panel_holds_the_game_or_on_nothing_does_nothing()
     {
-        var room = new Room("level10");
+        var room = Played("level10");
         var level = room.Script<Level10>();
         ShuffleToTheEnd(room);
 
@@ -248,7 +199,7 @@ public sealed class CupsTiltDoorRulesTests
     [Fact]
     public void Cups_only_the_first_lowered_cup_starts_a_shuffle()
     {
-        var room = new Room("level10");
+        var room = Played("level10");
         var level = room.Script<Level10>();
         room.Game.Seconds(3.2f);
         Assert.True(level.ismove);
@@ -269,7 +220,7 @@ public sealed class CupsTiltDoorRulesTests
     [Fact]
     public void Cups_a_tap_finds_the_cup_in_front_of_the_hidden_bread()
     {
-        var room = new Room("level10");
+        var room = Played("level10");
         ShuffleToTheEnd(room);
         var camera = room.Game.Engine.MainCamera!;
         var bread = room.Obj("bread");
@@ -288,7 +239,7 @@ public sealed class CupsTiltDoorRulesTests
     [InlineData(-2f, -10f)]
     public void Tilt_a_second_of_lean_slides_the_bread_and_its_board_ten_units_a_g(float lean, float distance)
     {
-        var room = new Room("level18");
+        var room = Played("level18");
         var bread = room.Obj("bread");
         var board = room.Obj("board");
         var (breadFrom, boardFrom) = (bread.Position, board.Position);
@@ -309,7 +260,7 @@ public sealed class CupsTiltDoorRulesTests
     [Fact]
     public void Tilt_a_paused_game_slides_nothing_and_a_turned_bread_slides_along_its_own_axis()
     {
-        var room = new Room("level18");
+        var room = Played("level18");
         var bread = room.Obj("bread");
         var board = room.Obj("board");
         var input = room.Game.Engine.Input;
@@ -332,7 +283,7 @@ public sealed class CupsTiltDoorRulesTests
     [Fact]
     public void Tilt_the_bread_reaches_the_flag_and_the_level_is_won_and_the_board_still_follows_the_tilt()
     {
-        var room = new Room("level18");
+        var room = Played("level18");
         var bread = room.Obj("bread");
         var board = room.Obj("board");
         var input = room.Game.Engine.Input;
@@ -358,7 +309,7 @@ public sealed class CupsTiltDoorRulesTests
     [Fact]
     public void Tilt_a_drag_slides_a_crate_sideways_only_and_moves_nothing_else()
     {
-        var room = new Room("level18");
+        var room = Played("level18");
         var crate = room.Obj("crate0");
         var other = room.Obj("crate1");
         var bread = room.Obj("bread");
@@ -384,7 +335,7 @@ public sealed class CupsTiltDoorRulesTests
 
     // --- The door level ------------------------------------------------------------------------------
 
-    private static SpriteRenderer Mark(Room room) => room.Obj("doorMark").GetComponent<SpriteRenderer>()!;
+    private static SpriteRenderer Mark(PlayedScene room) => room.Obj("doorMark").GetComponent<SpriteRenderer>()!;
 
     [Theory]
     [InlineData(0f, true)]
@@ -395,7 +346,7 @@ public sealed class CupsTiltDoorRulesTests
     [InlineData(-5.6f, false)] // as far as the door stands at first
     public void Door_opened_closer_than_a_tenth_to_the_mark_shows_the_bread_in_the_doorway(float offset, bool opensOnBread)
     {
-        var room = new Room("level11");
+        var room = Played("level11");
         var door = room.Obj("door");
         var bread = room.Obj("bread");
         var mark = room.Obj("doorMark").Position;
@@ -435,7 +386,7 @@ public sealed class CupsTiltDoorRulesTests
     [InlineData(500, false)]
     public void Door_the_mark_fades_step_by_step_and_a_faded_mark_no_longer_counts(int steps, bool opensOnBread)
     {
-        var room = new Room("level11");
+        var room = Played("level11");
         var mark = Mark(room);
         // Start from an opaque mark so that the step count is exact.
         mark.Color = new Color(1, 1, 1, 1);
@@ -455,7 +406,7 @@ public sealed class CupsTiltDoorRulesTests
     [Fact]
     public void Door_a_paused_game_holds_the_fading_mark()
     {
-        var room = new Room("level11");
+        var room = Played("level11");
         var mark = Mark(room);
         room.Game.Seconds(1f);
         var alpha = mark.Color.A;
@@ -468,7 +419,7 @@ public sealed class CupsTiltDoorRulesTests
     [Fact]
     public void Door_the_first_opening_decides_and_later_taps_only_show_it_open_again()
     {
-        var room = new Room("level11");
+        var room = Played("level11");
         var door = room.Obj("door");
         var bread = room.Obj("bread");
         door.Position = door.Position with { X = room.Obj("doorMark").Position.X };
@@ -498,7 +449,7 @@ public sealed class CupsTiltDoorRulesTests
     [Fact]
     public void Door_taps_while_a_panel_holds_the_game_or_after_a_fail_open_nothing()
     {
-        var room = new Room("level11");
+        var room = Played("level11");
         var door = room.Obj("door");
         door.Position = door.Position with { X = room.Obj("doorMark").Position.X };
         GameData.getInstance().lockGame(true, true);
@@ -522,7 +473,7 @@ public sealed class CupsTiltDoorRulesTests
     [Fact]
     public void Door_a_finger_anywhere_on_the_drawn_door_finds_the_door_and_drags_it_sideways()
     {
-        var room = new Room("level11");
+        var room = Played("level11");
         var door = room.Obj("door");
         var camera = room.Game.Engine.MainCamera!;
         var picture = room.Obj("door1");

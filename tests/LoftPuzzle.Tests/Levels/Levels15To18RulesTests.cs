@@ -1,5 +1,4 @@
 using System.Numerics;
-using LoftPuzzle.Game;
 using LoftPuzzle.Levels;
 using LoftPuzzle.Platform.Input;
 using LoftPuzzle.Platform.Physics;
@@ -14,61 +13,15 @@ namespace LoftPuzzle.Tests.Levels;
 /// </summary>
 public sealed class Levels15To18RulesTests
 {
-    /// <summary>A level scene as the player gets it, after its first frames, with what it said and played.</summary>
-    private sealed class PlayedLevel
-    {
-        public PlayedLevel(string scene)
-        {
-            Game = new TestGame();
-            Game.Engine.Log.AddListener(e =>
-            {
-                if (e.Name == "sound")
-                    Sounds.Add((string)e.Fields[0].Value!);
-                else if (e.Name is "win" or "fail")
-                    Outcomes.Add(e.Name);
-            });
-            Game.Engine.Scenes.LoadSceneNow(scene);
-            Game.Frames(2);
-            Root = Game.Engine.Scenes.Find(Level.RootName)!;
-        }
-
-        public TestGame Game { get; }
-
-        public SceneObject Root { get; }
-
-        public List<string> Sounds { get; } = new();
-
-        public List<string> Outcomes { get; } = new();
-
-        public static GameData Data => GameData.getInstance();
-
-        public T Script<T>() where T : Component => Root.GetComponent<T>()!;
-
-        public SceneObject Obj(string path) => Game.Engine.Scenes.FindIncludingInactive(path)!;
-
-        public void Tap(SceneObject? selection, int frames = 1)
-        {
-            Root.SendMessage("OnTap", new TapGesture { Selection = selection });
-            Game.Frames(frames);
-        }
-
-        public void Rub(SceneObject? selection, int updates, GesturePhase phase = GesturePhase.Updated)
-        {
-            var record = new FingerMoveGesture { Selection = selection, Phase = phase };
-            for (var i = 0; i < updates; i++)
-                Root.SendMessage("OnFingerMove", record);
-        }
-
-        /// <summary>Frames of exactly one physics step each.</summary>
-        public void Steps(int n) => Game.Frames(n, 0.02f);
-    }
+    /// <summary>A level scene as the player gets it, two frames in.</summary>
+    private static PlayedScene Played(string scene) => new(scene, firstFrames: 2);
 
     // ---- Level 15: rising dough ("level14") ----
 
     [Fact]
     public void Level15_ten_taps_raise_the_loaf_by_0_55_and_then_200_quiet_steps_win_once()
     {
-        var level = new PlayedLevel("level14");
+        var level = Played("level14");
         var bread = level.Obj("bread");
         var script = level.Script<Level15>();
         var before = bread.Transform.LocalScale;
@@ -96,7 +49,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level15_nine_taps_never_win_however_long_the_wait()
     {
-        var level = new PlayedLevel("level14");
+        var level = Played("level14");
         for (var i = 0; i < 9; i++)
             level.Tap(level.Obj("bread"));
         level.Steps(1000);
@@ -107,7 +60,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level15_a_tap_beside_the_bread_neither_counts_nor_restarts_the_rest()
     {
-        var level = new PlayedLevel("level14");
+        var level = Played("level14");
         var script = level.Script<Level15>();
         for (var i = 0; i < 10; i++)
             level.Tap(level.Obj("bread"));
@@ -123,7 +76,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level15_a_tap_during_the_rest_starts_it_again_and_the_eleventh_tap_bursts_the_bread()
     {
-        var level = new PlayedLevel("level14");
+        var level = Played("level14");
         var bread = level.Obj("bread");
         var script = level.Script<Level15>();
         for (var i = 0; i < 10; i++)
@@ -153,7 +106,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level15_while_a_panel_holds_the_game_taps_are_ignored_and_the_rest_stands_still()
     {
-        var level = new PlayedLevel("level14");
+        var level = Played("level14");
         var bread = level.Obj("bread");
         var script = level.Script<Level15>();
         for (var i = 0; i < 10; i++)
@@ -162,7 +115,7 @@ public sealed class Levels15To18RulesTests
         var counted = script.timecount;
 
         // The lock flag alone, time running on: the eleventh tap that would burst the bread does nothing.
-        PlayedLevel.Data.lockGame(true, false);
+        level.Data.lockGame(true, false);
         var scale = bread.Transform.LocalScale;
         level.Tap(bread);
         level.Steps(300);
@@ -172,7 +125,7 @@ public sealed class Levels15To18RulesTests
         Assert.True(bread.ActiveSelf);
         Assert.Empty(level.Outcomes);
 
-        PlayedLevel.Data.lockGame(false, false);
+        level.Data.lockGame(false, false);
         level.Steps(Level15.RestSteps - counted);
         Assert.Equal(new[] { "win" }, level.Outcomes);
         level.Tap(bread);
@@ -185,7 +138,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level16_the_bread_waits_five_seconds_and_a_tap_before_it_has_landed_does_nothing()
     {
-        var level = new PlayedLevel("level15");
+        var level = Played("level15");
         var bread = level.Obj("bread");
         var body = bread.GetComponent<Rigidbody>()!;
         var rest = bread.Position;
@@ -204,7 +157,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level16_with_the_cover_under_it_the_falling_bread_lands_on_the_board_and_a_tap_wins()
     {
-        var level = new PlayedLevel("level15");
+        var level = Played("level15");
         var bread = level.Obj("bread");
         var cover = level.Obj("holecover");
         // The cover slid partly over the hole: the bread lands in its middle, not where it fell.
@@ -237,7 +190,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level16_without_the_cover_the_bread_falls_into_the_hole_and_the_level_is_lost()
     {
-        var level = new PlayedLevel("level15");
+        var level = Played("level15");
         var bread = level.Obj("bread");
         level.Game.Seconds(6.5f);
         Assert.False(bread.ActiveSelf);
@@ -248,7 +201,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level16_landing_puts_the_bread_over_the_cover_0_2_above_where_it_met_it_on_z_0()
     {
-        var level = new PlayedLevel("level15");
+        var level = Played("level15");
         var bread = level.Obj("bread");
         level.Obj("holecover").Position = new Vector3(-2.5f, -2.9f, 0.5f);
         bread.Position = new Vector3(1, 0.7f, 0.3f);
@@ -262,7 +215,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level16_a_cover_that_meets_the_resting_bread_catches_it_and_the_release_still_comes_at_five_seconds()
     {
-        var level = new PlayedLevel("level15");
+        var level = Played("level15");
         var bread = level.Obj("bread");
         var body = bread.GetComponent<Rigidbody>()!;
         // Resting and touched by the hole, the bread is safe: only a falling one is lost.
@@ -294,7 +247,7 @@ public sealed class Levels15To18RulesTests
     [InlineData(-3f, -10f / 60)]
     public void Level16_the_cover_slides_with_the_tilt_beyond_a_dead_zone_of_0_1(float tilt, float perFrame)
     {
-        var level = new PlayedLevel("level15");
+        var level = Played("level15");
         var cover = level.Obj("holecover");
         var start = cover.Position;
         level.Game.Engine.Input.SetAcceleration(new Vector3(tilt, 0, -1));
@@ -306,7 +259,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level16_the_cover_stops_at_the_edges_of_the_view_and_follows_the_tilt_after_the_level_has_ended()
     {
-        var level = new PlayedLevel("level15");
+        var level = Played("level15");
         var cover = level.Obj("holecover");
         var input = level.Game.Engine.Input;
 
@@ -331,14 +284,14 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level16_a_paused_game_holds_the_cover_the_fall_and_a_locked_tap_does_not_take_the_landed_bread()
     {
-        var level = new PlayedLevel("level15");
+        var level = Played("level15");
         var bread = level.Obj("bread");
         var cover = level.Obj("holecover");
         cover.Position = new Vector3(0, cover.Position.Y, cover.Position.Z);
         level.Game.Seconds(6.5f);
         Assert.True(level.Script<Level16>().canpick);
 
-        PlayedLevel.Data.lockGame(true, true);
+        level.Data.lockGame(true, true);
         level.Game.Engine.Input.SetAcceleration(new Vector3(1, 0, -1));
         level.Game.Frames(10);
         Assert.Equal(0f, cover.Position.X);
@@ -349,12 +302,12 @@ public sealed class Levels15To18RulesTests
 
     // ---- Level 17: lights out ("level16") ----
 
-    private static SceneObject[] Breads(PlayedLevel level) => level.Script<Level17>().breads;
+    private static SceneObject[] Breads(PlayedScene level) => level.Script<Level17>().breads;
 
     [Fact]
     public void Level17_taps_in_the_light_do_nothing_and_a_bread_left_loses_when_the_light_comes_back()
     {
-        var level = new PlayedLevel("level16");
+        var level = Played("level16");
         var black = level.Obj("black");
         foreach (var b in Breads(level))
             level.Tap(b);
@@ -377,7 +330,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level17_every_bread_taken_in_the_dark_wins_exactly_when_the_light_returns()
     {
-        var level = new PlayedLevel("level16");
+        var level = Played("level16");
         var breads = Breads(level);
         level.Game.Seconds(3f);
         foreach (var b in breads)
@@ -397,7 +350,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level17_the_dark_lets_a_finger_through_to_the_bread_under_it()
     {
-        var level = new PlayedLevel("level16");
+        var level = Played("level16");
         level.Game.Seconds(3f);
         var camera = level.Game.Engine.MainCamera!;
         foreach (var b in Breads(level))
@@ -413,7 +366,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level17_any_active_bread_in_the_room_loses_even_one_the_level_does_not_hold()
     {
-        var level = new PlayedLevel("level16");
+        var level = Played("level16");
         level.Game.Engine.Scenes.CreateObject("bread", level.Root, new Vector3(0, 2, 0));
         level.Game.Seconds(3f);
         foreach (var b in Breads(level))
@@ -425,7 +378,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level17_a_room_without_breads_is_won_at_six_seconds_without_a_tap()
     {
-        var level = new PlayedLevel("level16");
+        var level = Played("level16");
         foreach (var b in Breads(level))
             level.Game.Engine.Scenes.DestroyImmediate(b);
         level.Script<Level17>().breads = Array.Empty<SceneObject>();
@@ -438,9 +391,9 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level17_a_tap_in_the_dark_while_a_panel_holds_the_game_takes_nothing()
     {
-        var level = new PlayedLevel("level16");
+        var level = Played("level16");
         level.Game.Seconds(3.1f);
-        PlayedLevel.Data.lockGame(true, false);
+        level.Data.lockGame(true, false);
         foreach (var b in Breads(level))
             level.Tap(b);
         level.Tap(null);
@@ -452,7 +405,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level18_124_rubs_make_the_bread_safe_and_the_125th_hides_the_skull_for_good()
     {
-        var level = new PlayedLevel("level17");
+        var level = Played("level17");
         var skull = level.Obj("skull");
         var renderer = skull.GetComponent<SpriteRenderer>()!;
         var script = level.Script<Level18>();
@@ -479,7 +432,7 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level18_only_moving_frames_of_a_rub_that_started_on_the_skull_fade_it()
     {
-        var level = new PlayedLevel("level17");
+        var level = Played("level17");
         var skull = level.Obj("skull");
         var renderer = skull.GetComponent<SpriteRenderer>()!;
         level.Rub(level.Obj("bread"), 200);
@@ -497,7 +450,7 @@ public sealed class Levels15To18RulesTests
     [InlineData(1f, "fail")]
     public void Level18_the_bread_is_taken_safely_only_with_the_skull_at_0_01_or_fainter(float alpha, string outcome)
     {
-        var level = new PlayedLevel("level17");
+        var level = Played("level17");
         var renderer = level.Obj("skull").GetComponent<SpriteRenderer>()!;
         renderer.Color = renderer.Color with { A = alpha };
         var bread = level.Obj("bread");
@@ -513,10 +466,10 @@ public sealed class Levels15To18RulesTests
     [Fact]
     public void Level18_a_panel_stops_the_tap_but_not_the_rub()
     {
-        var level = new PlayedLevel("level17");
+        var level = Played("level17");
         var skull = level.Obj("skull");
         var bread = level.Obj("bread");
-        PlayedLevel.Data.lockGame(true, true);
+        level.Data.lockGame(true, true);
         level.Rub(skull, 10);
         Assert.Equal(1f - 10 * Level18.RubFade, skull.GetComponent<SpriteRenderer>()!.Color.A, 4);
         level.Tap(bread);
@@ -524,7 +477,7 @@ public sealed class Levels15To18RulesTests
         Assert.Empty(level.Outcomes);
 
         // Taps on anything but the bread never end the level.
-        PlayedLevel.Data.lockGame(false, false);
+        level.Data.lockGame(false, false);
         level.Tap(skull);
         level.Tap(null);
         level.Root.SendMessage<TapGesture?>("OnTap", null);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using LoftPuzzle.Game;
 using LoftPuzzle.Levels;
 using LoftPuzzle.Platform.Input;
 using LoftPuzzle.Platform.Physics;
@@ -14,57 +13,8 @@ namespace LoftPuzzle.Tests.Levels;
 /// </summary>
 public sealed class Levels19To21RulesTests
 {
-    /// <summary>A level scene as the player gets it, after its first frames, with what it said and played.</summary>
-    private sealed class PlayedLevel
-    {
-        public PlayedLevel(string scene, int width = 1280)
-        {
-            Game = new TestGame(width: width);
-            Game.Engine.Log.AddListener(e =>
-            {
-                if (e.Name == "sound")
-                    Sounds.Add((string)e.Fields[0].Value!);
-                else if (e.Name is "win" or "fail")
-                    Outcomes.Add(e.Name);
-                OnEvent?.Invoke(e.Name);
-            });
-            Game.Engine.Scenes.LoadSceneNow(scene);
-            Game.Frames(2);
-            Root = Game.Engine.Scenes.Find(Level.RootName)!;
-        }
-
-        public TestGame Game { get; }
-
-        public SceneObject Root { get; }
-
-        public List<string> Sounds { get; } = new();
-
-        public List<string> Outcomes { get; } = new();
-
-        /// <summary>Called with the name of every logged event, as it happens.</summary>
-        public Action<string>? OnEvent { get; set; }
-
-        public static GameData Data => GameData.getInstance();
-
-        public T Script<T>() where T : Component => Root.GetComponent<T>()!;
-
-        public SceneObject Obj(string path) => Game.Engine.Scenes.FindIncludingInactive(path)!;
-
-        public void Hover(SceneObject? selection, FingerHoverPhase phase = FingerHoverPhase.Enter) =>
-            Root.SendMessage("OnFingerHover", new FingerHoverGesture { Selection = selection!, Phase = phase });
-
-        public void Tap(SceneObject? selection, int frames = 1)
-        {
-            Root.SendMessage("OnTap", new TapGesture { Selection = selection });
-            Game.Frames(frames);
-        }
-
-        public void Pinch(GesturePhase phase, float delta = 0) =>
-            Root.SendMessage("OnPinch", new PinchGesture { Phase = phase, Delta = delta });
-
-        /// <summary>Frames of exactly one physics step each.</summary>
-        public void Steps(int n) => Game.Frames(n, 0.02f);
-    }
+    /// <summary>A level scene as the player gets it, two frames in.</summary>
+    private static PlayedScene Played(string scene, int width = 1280) => new(scene, width, firstFrames: 2);
 
     /// <summary>The angle about z in degrees, -180 to 180.</summary>
     private static float AngleZ(SceneObject o) => Angles.Wrap(o.Transform.LocalEulerAngles.Z);
@@ -76,7 +26,7 @@ public sealed class Levels19To21RulesTests
     [InlineData("level21", "bread saw1 saw2 beam", 8)]
     public void What_a_player_must_see_and_touch_stays_well_inside_a_4_by_3_view(string scene, string names, int spreads)
     {
-        var level = new PlayedLevel(scene, 960);
+        var level = Played(scene, 960);
         level.Pinch(GesturePhase.Started);
         for (var i = 0; i < spreads; i++)
             level.Pinch(GesturePhase.Updated, 1);
@@ -98,7 +48,7 @@ public sealed class Levels19To21RulesTests
     [InlineData(5)]
     public void Level19_the_second_bread_taken_within_a_tenth_of_a_second_wins_and_no_fail_follows(int framesBetween)
     {
-        var level = new PlayedLevel("level19");
+        var level = Played("level19");
         var script = level.Script<Level19>();
         level.Hover(level.Obj("bread2"));
         Assert.False(level.Obj("bread2").ActiveSelf);
@@ -110,13 +60,13 @@ public sealed class Levels19To21RulesTests
         Assert.False(level.Obj("bread1").ActiveSelf);
         level.Game.Seconds(2.5f);
         Assert.Equal(new[] { "win" }, level.Outcomes);
-        Assert.True(PlayedLevel.Data.isWin);
+        Assert.True(level.Data.isWin);
     }
 
     [Fact]
     public void Level19_one_bread_alone_dooms_the_other_a_tenth_of_a_second_later_and_it_is_gone_before_the_fail()
     {
-        var level = new PlayedLevel("level19");
+        var level = Played("level19");
         var script = level.Script<Level19>();
         var other = level.Obj("bread2");
         bool? otherActiveAtFail = null;
@@ -146,7 +96,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level19_leaving_a_bread_nothing_and_no_record_take_nothing()
     {
-        var level = new PlayedLevel("level19");
+        var level = Played("level19");
         var script = level.Script<Level19>();
         level.Hover(level.Obj("bread1"), FingerHoverPhase.Exit);
         level.Hover(level.Obj("shelf"));
@@ -162,8 +112,8 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level19_while_a_panel_holds_the_game_a_finger_on_a_bread_takes_nothing()
     {
-        var level = new PlayedLevel("level19");
-        PlayedLevel.Data.lockGame(true, true);
+        var level = Played("level19");
+        level.Data.lockGame(true, true);
         level.Hover(level.Obj("bread1"));
         level.Game.Seconds(1);
         Assert.Equal(0, level.Script<Level19>().npick);
@@ -175,7 +125,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level19_the_tenth_of_a_second_is_game_time_a_pause_right_after_the_first_take_holds_it()
     {
-        var level = new PlayedLevel("level19");
+        var level = Played("level19");
         level.Hover(level.Obj("bread1"));
         level.Game.Engine.Time.TimeScale = 0;
         level.Game.Seconds(1);
@@ -192,7 +142,7 @@ public sealed class Levels19To21RulesTests
     [InlineData(1680)]
     public void Level19_the_breads_lie_mirrored_through_the_middle_of_the_view_where_a_second_finger_with_alt_lands(int width)
     {
-        var level = new PlayedLevel("level19", width);
+        var level = Played("level19", width);
         var camera = level.Game.Engine.MainCamera!;
         var a = camera.WorldToScreen(level.Obj("bread1").GetComponent<Collider>()!.WorldCenter);
         var b = camera.WorldToScreen(level.Obj("bread2").GetComponent<Collider>()!.WorldCenter);
@@ -211,7 +161,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level20_a_swipe_from_the_ankle_drops_the_bread_onto_the_plate_which_holds_it_and_wins_without_a_fail()
     {
-        var level = new PlayedLevel("level20");
+        var level = Played("level20");
         var bread = level.Obj("bread");
         var hinge = bread.GetComponent<Hinge>()!;
         level.Game.Seconds(1);
@@ -237,7 +187,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level20_swipes_that_start_anywhere_but_the_ankle_release_nothing()
     {
-        var level = new PlayedLevel("level20");
+        var level = Played("level20");
         var bread = level.Obj("bread");
         var hanging = bread.Position;
         foreach (var start in new[] { bread, level.Obj("plate"), level.Obj("table"), null })
@@ -253,16 +203,16 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level20_released_while_a_panel_holds_the_game_the_bread_waits_and_falls_when_time_runs_again()
     {
-        var level = new PlayedLevel("level20");
+        var level = Played("level20");
         var bread = level.Obj("bread");
         var hanging = bread.Position;
-        PlayedLevel.Data.lockGame(true, true);
+        level.Data.lockGame(true, true);
         level.Root.SendMessage("OnSwipe", new SwipeGesture { StartSelection = level.Obj("ankle") });
         Assert.False(bread.GetComponent<Hinge>()!.Enabled);
         level.Game.Seconds(1);
         Assert.Equal(hanging, bread.Position);
 
-        PlayedLevel.Data.lockGame(false, false);
+        level.Data.lockGame(false, false);
         level.Game.Engine.Time.TimeScale = 1;
         level.Game.Seconds(1.5f);
         Assert.Equal(new[] { "win" }, level.Outcomes);
@@ -271,7 +221,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level20_a_bread_that_meets_the_plate_a_unit_or_more_from_its_middle_is_not_caught_and_is_lost_below_the_line()
     {
-        var level = new PlayedLevel("level20");
+        var level = Played("level20");
         var bread = level.Obj("bread");
         var plate = level.Obj("plate");
 
@@ -299,7 +249,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level21_the_saw_comes_down_0_004_a_step_with_its_blades_turning_5_degrees_either_way_and_the_fan_turns_clockwise()
     {
-        var level = new PlayedLevel("level21");
+        var level = Played("level21");
         var device = level.Obj("sawDevice");
         var y = device.Position.Y;
         var (a1, a2, fan) = (AngleZ(level.Obj("saw1")), AngleZ(level.Obj("saw2")), AngleZ(level.Obj("doorl")));
@@ -316,7 +266,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level21_every_pinch_update_moves_each_pole_by_0_1_whatever_its_size_and_only_inside_a_pinch()
     {
-        var level = new PlayedLevel("level21");
+        var level = Played("level21");
         var pole1 = level.Obj("pole1");
         var pole2 = level.Obj("pole2");
         float Gap() => pole2.Position.X - pole1.Position.X;
@@ -349,7 +299,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level21_a_tap_before_the_saw_has_passed_does_nothing_and_level_with_the_bread_it_has_not_passed()
     {
-        var level = new PlayedLevel("level21");
+        var level = Played("level21");
         var script = level.Script<Level21>();
         var bread = level.Obj("bread");
         var device = level.Obj("sawDevice");
@@ -388,7 +338,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level21_once_past_the_bread_the_saw_and_its_blades_stop_while_the_fan_runs_on()
     {
-        var level = new PlayedLevel("level21");
+        var level = Played("level21");
         var device = level.Obj("sawDevice");
         level.Pinch(GesturePhase.Started);
         for (var i = 0; i < 8; i++)
@@ -411,15 +361,15 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level21_a_tap_on_the_bread_after_the_pass_is_ignored_while_a_panel_holds_the_game()
     {
-        var level = new PlayedLevel("level21");
+        var level = Played("level21");
         var script = level.Script<Level21>();
         script.canpick = true;
-        PlayedLevel.Data.lockGame(true, true);
+        level.Data.lockGame(true, true);
         level.Tap(level.Obj("bread"));
         Assert.Empty(level.Outcomes);
         Assert.True(level.Obj("bread").ActiveSelf);
         level.Tap(level.Obj("pole1"));
-        PlayedLevel.Data.lockGame(false, false);
+        level.Data.lockGame(false, false);
         level.Tap(level.Obj("saw1"));
         level.Tap(null);
         level.Root.SendMessage<TapGesture?>("OnTap", null);
@@ -431,7 +381,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level21_a_cut_fails_blows_up_the_bread_stops_the_saw_and_a_second_report_does_no_more()
     {
-        var level = new PlayedLevel("level21");
+        var level = Played("level21");
         var bread = level.Obj("bread");
         var explode = level.Obj("explode");
         var device = level.Obj("sawDevice");
@@ -462,7 +412,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level21_pinching_still_moves_the_poles_after_the_level_has_ended()
     {
-        var level = new PlayedLevel("level21");
+        var level = Played("level21");
         level.Root.SendMessage("sawed");
         var x = level.Obj("pole2").Position.X;
         level.Pinch(GesturePhase.Started);
@@ -473,7 +423,7 @@ public sealed class Levels19To21RulesTests
     [Fact]
     public void Level21_the_blades_edges_go_with_the_saw_and_the_poles_and_the_trigger_on_the_bread_reports_them()
     {
-        var level = new PlayedLevel("level21");
+        var level = Played("level21");
         foreach (var (edge, pole) in new[] { ("lopen", "pole1"), ("ropen", "pole2") })
         {
             var body = level.Obj(edge).GetComponent<Rigidbody>()!;

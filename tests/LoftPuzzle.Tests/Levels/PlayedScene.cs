@@ -1,5 +1,6 @@
 using System.Numerics;
 using LoftPuzzle.Game;
+using LoftPuzzle.Levels;
 using LoftPuzzle.Platform.Input;
 using LoftPuzzle.Platform.Physics;
 using LoftPuzzle.Platform.Scenes;
@@ -9,23 +10,27 @@ namespace LoftPuzzle.Tests.Levels;
 
 /// <summary>
 /// A real level scene from the assets, run headless frame by frame, with gesture records handed straight
-/// to the level root and every accepted win and fail counted.
+/// to the level root and every accepted win and fail, every sound and every level error counted.
 /// </summary>
 internal sealed class PlayedScene
 {
-    public PlayedScene(string scene, int width = 1280)
+    /// <param name="firstFrames">Frames run after the load before the test takes over (the first starts the scene's components).</param>
+    public PlayedScene(string scene, int width = 1280, int seed = 1, int firstFrames = 1)
     {
-        Game = new TestGame(width: width);
+        Game = new TestGame(seed: seed, width: width);
         Game.Engine.Log.AddListener(e =>
         {
-            if (e.Name is "win" or "fail")
+            if (e.Name == "sound")
+                Sounds.Add((string)e.Fields[0].Value!);
+            else if (e.Name is "win" or "fail")
                 Outcomes.Add(e.Name);
             else if (e.Name == "log" && e.Fields.Any(f => f.Key == "level" && (string?)f.Value == "error"))
                 Errors.Add(string.Join(" ", e.Fields.Select(f => f.Value)));
+            OnEvent?.Invoke(e.Name);
         });
         Game.Engine.Scenes.LoadSceneNow(scene);
-        Game.Frames(1);
-        Root = Game.Engine.Scenes.Find("gameContainer")!;
+        Game.Frames(firstFrames);
+        Root = Game.Engine.Scenes.Find(Level.RootName)!;
     }
 
     public TestGame Game { get; }
@@ -35,7 +40,13 @@ internal sealed class PlayedScene
     /// <summary>"win" and "fail" as the controller accepted them, in order.</summary>
     public List<string> Outcomes { get; } = new();
 
+    /// <summary>The clips started, in order.</summary>
+    public List<string> Sounds { get; } = new();
+
     public List<string> Errors { get; } = new();
+
+    /// <summary>Called with the name of every logged event, as it happens.</summary>
+    public Action<string>? OnEvent { get; set; }
 
     public GameData Data => GameData.getInstance();
 
@@ -49,11 +60,48 @@ internal sealed class PlayedScene
     public T Script<T>() where T : Component => Root.GetComponent<T>()!;
 
     /// <summary>A tap whose selection is <paramref name="name"/> (null: empty space), then one frame.</summary>
-    public void Tap(string? name)
+    public void Tap(string? name) => Tap(name is null ? null : Obj(name));
+
+    /// <summary>A tap whose selection is <paramref name="selection"/> (null: empty space), then <paramref name="frames"/> frames.</summary>
+    public void Tap(SceneObject? selection, int frames = 1)
     {
-        Root.SendMessage("OnTap", new TapGesture { Selection = name is null ? null : Obj(name) });
+        Root.SendMessage("OnTap", new TapGesture { Selection = selection });
+        Game.Frames(frames);
+    }
+
+    /// <summary>One drag of <paramref name="selection"/> from its own screen point through the screen points of <paramref name="fingers"/> (world points), then one frame.</summary>
+    public void Drag(SceneObject selection, params Vector3[] fingers)
+    {
+        var camera = Game.Engine.MainCamera!;
+        var record = new DragGesture { Selection = selection, Phase = GesturePhase.Started, Position = camera.WorldToScreen(selection.Position) };
+        Root.SendMessage("OnDrag", record);
+        record.Phase = GesturePhase.Updated;
+        foreach (var finger in fingers)
+        {
+            record.Position = camera.WorldToScreen(finger);
+            Root.SendMessage("OnDrag", record);
+        }
+
+        record.Phase = GesturePhase.Ended;
+        Root.SendMessage("OnDrag", record);
         Game.Frames(1);
     }
+
+    /// <summary><paramref name="updates"/> finger-move records of one phase on <paramref name="selection"/>, all in the same frame.</summary>
+    public void Rub(SceneObject? selection, int updates, GesturePhase phase = GesturePhase.Updated)
+    {
+        var record = new FingerMoveGesture { Selection = selection, Phase = phase };
+        for (var i = 0; i < updates; i++)
+            Root.SendMessage("OnFingerMove", record);
+    }
+
+    /// <summary>A finger coming onto (or leaving) <paramref name="selection"/>, without a frame.</summary>
+    public void Hover(SceneObject? selection, FingerHoverPhase phase = FingerHoverPhase.Enter) =>
+        Root.SendMessage("OnFingerHover", new FingerHoverGesture { Selection = selection!, Phase = phase });
+
+    /// <summary>One pinch record, without a frame.</summary>
+    public void Pinch(GesturePhase phase, float delta = 0) =>
+        Root.SendMessage("OnPinch", new PinchGesture { Phase = phase, Delta = delta });
 
     /// <summary>The object a finger on the screen point of <paramref name="world"/> would select.</summary>
     public SceneObject? SelectedAt(Vector3 world) =>
@@ -73,6 +121,9 @@ internal sealed class PlayedScene
     }
 
     public void Seconds(float seconds) => Game.Seconds(seconds);
+
+    /// <summary>Frames of exactly one physics step each.</summary>
+    public void Steps(int n) => Game.Frames(n, 0.02f);
 }
 
 /// <summary>Plays a script headless on the real game and insists that it ran cleanly.</summary>
