@@ -79,6 +79,49 @@ internal static class Screenshots
         return sum / (double)a.Data.Length;
     }
 
+    /// <summary>
+    /// The pixel (origin top left) of a world point in a 1280x720 picture through a level's default camera:
+    /// 72 pixels a unit, the camera on the centre.
+    /// </summary>
+    public static (int X, int Y) WorldPixel(double x, double y) => (640 + (int)Math.Round(x * 72), 360 - (int)Math.Round(y * 72));
+
+    /// <summary>The mean colour of a square of pixels around a world point of a 1280x720 picture (see <see cref="WorldPixel"/>).</summary>
+    public static (int R, int G, int B) MeanAtWorld(ImageResult image, double x, double y, int half) => Mean(image, WorldPixel(x, y), half);
+
+    /// <summary>The mean colour of a square of pixels around <paramref name="at"/> (origin top left).</summary>
+    public static (int R, int G, int B) Mean(ImageResult image, (int X, int Y) at, int half) => Mean(image, at.X, at.Y, half);
+
+    /// <summary>
+    /// The share of pixels (0 to 1) in the box of half-size (<paramref name="halfWidth"/>, <paramref name="halfHeight"/>)
+    /// around <paramref name="at"/> whose colour differs between two same-sized pictures by more than
+    /// <paramref name="tolerance"/> in some channel; the part of the box outside the pictures is left out.
+    /// </summary>
+    public static double ChangedShareAround(ImageResult a, ImageResult b, (int X, int Y) at, int halfWidth, int halfHeight, int tolerance = 24)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int changed = 0, all = 0;
+        for (var y = Math.Max(0, at.Y - halfHeight); y < Math.Min(a.Height, at.Y + halfHeight); y++)
+        {
+            for (var x = Math.Max(0, at.X - halfWidth); x < Math.Min(a.Width, at.X + halfWidth); x++)
+            {
+                var i = (y * a.Width + x) * 3;
+                all++;
+                if (Math.Abs(a.Data[i] - b.Data[i]) > tolerance || Math.Abs(a.Data[i + 1] - b.Data[i + 1]) > tolerance || Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > tolerance)
+                    changed++;
+            }
+        }
+
+        return all == 0 ? 0 : changed / (double)all;
+    }
+
+    /// <summary>
+    /// Whether a win panel's star slot at <paramref name="slot"/> holds a gold star: a full star is golden
+    /// (little blue), an empty slot beige. Confetti falls over the panel, so the slot is read at its middle
+    /// and four spots <paramref name="spread"/> pixels around it, and is gold when most of them are.
+    /// </summary>
+    public static bool GoldStar(ImageResult win, (int X, int Y) slot, int spread) =>
+        new[] { (0, 0), (-spread, 0), (spread, 0), (0, -spread), (0, spread) }.Count(d => Mean(win, slot.X + d.Item1, slot.Y + d.Item2, 2).B < 125) >= 3;
+
     /// <summary>The mean colour of a square of pixels around (x, y), y counted from the top as the PNG stores rows.</summary>
     public static (int R, int G, int B) Mean(ImageResult image, int x, int y, int half)
     {

@@ -13,25 +13,23 @@ namespace LoftPuzzle.Tests.Windowed;
 /// </summary>
 public sealed class Levels10To12WindowTests
 {
-    /// <summary>The window's pixel of a world point at 1280x720 (72 pixels a unit, the camera on the centre; rows from the top).</summary>
-    private static (int X, int Y) Pixel(float x, float y) => (640 + (int)MathF.Round(x * 72), 360 - (int)MathF.Round(y * 72));
-
     /// <summary>
-    /// The middle of the loaf: its crust is a strong orange (about 205, 125, 50). Wood (floor, skirting,
-    /// panelling, the table) has more blue, the red cups far less green, the walls are pale.
+    /// The middle of the loaf at a window pixel (origin top left): its crust is a strong orange (about 205,
+    /// 125, 50). Wood (floor, skirting, panelling, the table) has more blue, the red cups far less green,
+    /// the walls are pale.
     /// </summary>
-    private static bool LooksLikeBread(ImageResult image, float x, float y)
+    private static bool LooksLikeBread(ImageResult image, (int X, int Y) at)
     {
-        var (px, py) = Pixel(x, y);
-        var (r, g, b) = Mean(image, px, py, 5);
+        var (r, g, b) = Mean(image, at, 5);
         return r > 185 && g is > 100 and < 160 && b < 70 && r - b > 135;
     }
 
-    private static string Describe(ImageResult image, float x, float y)
-    {
-        var (px, py) = Pixel(x, y);
-        return Mean(image, px, py, 5).ToString();
-    }
+    private static string Describe(ImageResult image, (int X, int Y) at) => Mean(image, at, 5).ToString();
+
+    /// <summary>The same at a world point.</summary>
+    private static bool LooksLikeBread(ImageResult image, float x, float y) => LooksLikeBread(image, WorldPixel(x, y));
+
+    private static string Describe(ImageResult image, float x, float y) => Describe(image, WorldPixel(x, y));
 
     [Fact]
     public void The_cups_are_won_by_following_the_bread_and_the_door_by_opening_it_under_its_mark()
@@ -96,15 +94,6 @@ public sealed class Levels10To12WindowTests
             Assert.True(changed > 0.25, $"{after} is hardly different from {before}: {changed:P1} of the pixels changed");
         }
     }
-
-    /// <summary>The middle of the loaf at a window pixel (top-left origin).</summary>
-    private static bool LooksLikeBread(ImageResult image, (int X, int Y) at)
-    {
-        var (r, g, b) = Mean(image, at.X, at.Y, 5);
-        return r > 185 && g is > 100 and < 160 && b < 70 && r - b > 135;
-    }
-
-    private static string Describe(ImageResult image, (int X, int Y) at) => Mean(image, at.X, at.Y, 5).ToString();
 
     [Fact]
     public void The_tilt_level_is_won_by_holding_the_right_arrow_key_on_the_real_keyboard()

@@ -14,14 +14,8 @@ namespace LoftPuzzle.Tests.Windowed;
 /// </summary>
 public sealed class Levels14To17WindowTests
 {
-    /// <summary>Window pixels (origin top left) of a world point at 1280x720: the default camera shows 72 pixels a unit.</summary>
-    private static (int X, int Y) Pixel(double x, double y) => (640 + (int)Math.Round(x * 72), 360 - (int)Math.Round(y * 72));
-
-    private static (int R, int G, int B) At(ImageResult picture, double x, double y, int half = 3)
-    {
-        var (px, py) = Pixel(x, y);
-        return Mean(picture, px, py, half);
-    }
+    /// <summary>The mean colour of a small square around a world point.</summary>
+    private static (int R, int G, int B) At(ImageResult picture, double x, double y, int half = 3) => MeanAtWorld(picture, x, y, half);
 
     /// <summary>The bread's crust: a warm orange, far more red than blue.</summary>
     private static bool Crust((int R, int G, int B) c) => c.R - c.B > 110 && c.R > 150;

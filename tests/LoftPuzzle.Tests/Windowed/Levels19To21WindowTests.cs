@@ -166,26 +166,14 @@ public sealed class Levels19To21WindowTests
     /// <summary>Most of the square around <paramref name="at"/> looks different in the second picture.</summary>
     private static void AssertPatchChanged(ImageResult before, ImageResult after, (int X, int Y) at, string what, int half = 30)
     {
-        var changed = 0;
-        var all = 0;
-        for (var y = at.Y - half; y < at.Y + half; y++)
-        {
-            for (var x = at.X - half; x < at.X + half; x++)
-            {
-                var i = (y * before.Width + x) * 3;
-                all++;
-                if (Math.Abs(before.Data[i] - after.Data[i]) > 40 || Math.Abs(before.Data[i + 1] - after.Data[i + 1]) > 40 || Math.Abs(before.Data[i + 2] - after.Data[i + 2]) > 40)
-                    changed++;
-            }
-        }
-
-        Assert.True(changed > all / 3, $"{what}: only {changed} of {all} pixels changed around {at}");
+        var changed = ChangedShareAround(before, after, at, half, half, tolerance: 40);
+        Assert.True(changed > 1.0 / 3, $"{what}: only {changed:P0} of the pixels changed around {at}");
     }
 
     /// <summary>The blade's pale steel disc: light, a little blue.</summary>
     private static bool IsSteel(ImageResult image, (int X, int Y) at)
     {
-        var (r, g, b) = Mean(image, at.X, at.Y, 4);
+        var (r, g, b) = Mean(image, at, 4);
         return r > 170 && b > 190 && b >= r;
     }
 }

@@ -14,14 +14,11 @@ public sealed class Levels4To6WindowTests
     // Started from the level menu, the game has not been through the main menu that starts the adverts:
     // no advert comes over the second win panel.
 
-    /// <summary>World units to window pixels at 1280x720 with a level's default camera (top-left origin).</summary>
-    private static (int X, int Y) Pixel(float x, float y) => (640 + (int)MathF.Round(x * 72), 360 - (int)MathF.Round(y * 72));
-
     /// <summary>How far apart two pictures are at one place: the largest difference of the mean colour of a small square, per channel.</summary>
     private static int Contrast(ImageResult a, ImageResult b, (int X, int Y) at, int half = 5)
     {
-        var (r1, g1, b1) = Mean(a, at.X, at.Y, half);
-        var (r2, g2, b2) = Mean(b, at.X, at.Y, half);
+        var (r1, g1, b1) = Mean(a, at, half);
+        var (r2, g2, b2) = Mean(b, at, half);
         return Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2)));
     }
 
@@ -84,16 +81,16 @@ public sealed class Levels4To6WindowTests
         // The basket went from the middle of the floor to under the bread's shelf: both places look different.
         var start = window.Picture("2-level4");
         var moved = window.Picture("3-level4-basket-moved");
-        Assert.True(Contrast(start, moved, Pixel(0, -2.1f)) > 30, "the middle of the floor looks the same with and without the basket");
-        Assert.True(Contrast(start, moved, Pixel(3.3f, -2.1f)) > 30, "the basket is not seen under the bread's shelf");
+        Assert.True(Contrast(start, moved, WorldPixel(0, -2.1f)) > 30, "the middle of the floor looks the same with and without the basket");
+        Assert.True(Contrast(start, moved, WorldPixel(3.3f, -2.1f)) > 30, "the basket is not seen under the bread's shelf");
 
         // At three o'clock the hour hand lies across the clock face to the right of its centre, where the
         // cream face showed at twelve; the minute hand is back at twelve.
         var twelve = window.Picture("7-level6");
         var three = window.Picture("8-level6-three-o-clock");
         var centre = (X: 1.5f, Y: -1.03f - 0.15f * 1.5f);
-        Assert.True(Contrast(twelve, three, Pixel(centre.X + 0.22f, centre.Y), 3) > 60, "the hour hand has not turned to three");
-        Assert.True(Contrast(twelve, three, Pixel(centre.X, centre.Y + 0.45f), 3) < 30, "the minute hand is not back at twelve");
+        Assert.True(Contrast(twelve, three, WorldPixel(centre.X + 0.22f, centre.Y), 3) > 60, "the hour hand has not turned to three");
+        Assert.True(Contrast(twelve, three, WorldPixel(centre.X, centre.Y + 0.45f), 3) < 30, "the minute hand is not back at twelve");
 
         foreach (var (level, shot) in new[] { (4, "4-level4-won"), (5, "6-level5-won"), (6, "9-level6-won") })
             Assert.InRange(run.StoreInt("levelStar_" + level), 1, 3);

@@ -12,13 +12,10 @@ namespace LoftPuzzle.Tests.Windowed;
 /// </summary>
 public sealed class Levels7To9WindowTests
 {
-    /// <summary>A world point of a level's default camera as a pixel of the 1280x720 screenshot (origin top left).</summary>
-    private static (int X, int Y) Pixel(double x, double y) => (640 + (int)Math.Round(x * 72), 360 - (int)Math.Round(y * 72));
-
     /// <summary>The girl's dress: teal, far more green and blue than red; no wall, floor or bread is.</summary>
     private static bool Teal(ImageResult shot, (int X, int Y) at)
     {
-        var (r, g, b) = Mean(shot, at.X, at.Y, 4);
+        var (r, g, b) = Mean(shot, at, 4);
         return g > r + 50 && b > r + 50;
     }
 
@@ -28,7 +25,7 @@ public sealed class Levels7To9WindowTests
     /// </summary>
     private static bool Crust(ImageResult shot, (int X, int Y) at)
     {
-        var (r, g, b) = Mean(shot, at.X, at.Y, 4);
+        var (r, g, b) = Mean(shot, at, 4);
         return r > 185 && g is > 100 and < 150 && b < 70;
     }
 
@@ -84,17 +81,17 @@ public sealed class Levels7To9WindowTests
 
         // Level 7: she starts at the left end; at the end of her rounds she stands at the right end, where
         // her teal dress now is and the wall was.
-        var standing = Pixel(4.05, -1.55);
+        var standing = WorldPixel(4.05, -1.55);
         Assert.False(Teal(window.Picture("1-level7"), standing), "the girl stands at the right end from the start");
         Assert.True(Teal(window.Picture("2-level7-standing"), standing), "the girl does not stand at the right end after her rounds");
         // She paces from -3.5 as the picture is taken, a little later on a slow machine: look along her way.
         var start = window.Picture("1-level7");
-        Assert.True(new[] { -4.0, -3.75, -3.5, -3.25, -3.0, -2.75 }.Any(x => Teal(start, Pixel(x, -1.55))), "the girl does not start at the left");
+        Assert.True(new[] { -4.0, -3.75, -3.5, -3.25, -3.0, -2.75 }.Any(x => Teal(start, WorldPixel(x, -1.55))), "the girl does not start at the left");
 
         // Level 8: the bread sits on the high shelf (its middle at (-1, 2.85)); after the shake the shelf is
         // bare and the bread lies on the floor below it (its middle at (-1, -2.05)).
-        var onShelf = Pixel(-1.45, 2.85);
-        var onFloor = Pixel(-1.45, -2.05);
+        var onShelf = WorldPixel(-1.45, 2.85);
+        var onFloor = WorldPixel(-1.45, -2.05);
         Assert.True(Crust(window.Picture("4-level8"), onShelf), "no bread on the shelf at the start");
         Assert.False(Crust(window.Picture("4-level8"), onFloor), "a bread on the floor from the start");
         Assert.False(Crust(window.Picture("5-level8-shaken-down"), onShelf), "the bread is still up on the shelf");
@@ -102,8 +99,8 @@ public sealed class Levels7To9WindowTests
 
         // Level 9: the hand holds the bread (its middle at (1, 0.4)); caught, it sits in the basket (its
         // middle at (-1, -1.15)), the top of the loaf above the rim.
-        var inBasket = Pixel(-1.2, -0.8);
-        Assert.True(Crust(window.Picture("7-level9"), Pixel(0.55, 0.4)), "the hand holds no bread");
+        var inBasket = WorldPixel(-1.2, -0.8);
+        Assert.True(Crust(window.Picture("7-level9"), WorldPixel(0.55, 0.4)), "the hand holds no bread");
         Assert.False(Crust(window.Picture("7-level9"), inBasket), "something is in the basket from the start");
         Assert.True(Crust(window.Picture("8-level9-caught"), inBasket), "the bread is not in the basket");
 
@@ -200,10 +197,8 @@ public sealed class Levels7To9WindowTests
 
     /// <summary>
     /// The gold stars of a settled win panel at 1280x720: the slots stand at canvas (-128, 72), (0, 92) and
-    /// (128, 72) from the centre; a full star is golden (little blue), an empty slot beige. Confetti falls
-    /// over the panel, so each slot is read at five small spots and counts as gold when most of them are.
+    /// (128, 72) from the centre.
     /// </summary>
     private static int GoldStars(ImageResult win) =>
-        new[] { (512, 288), (640, 268), (768, 288) }.Count(p =>
-            new[] { (0, 0), (-9, 0), (9, 0), (0, -9), (0, 9) }.Count(d => Mean(win, p.Item1 + d.Item1, p.Item2 + d.Item2, 2).B < 125) >= 3);
+        new[] { (512, 288), (640, 268), (768, 288) }.Count(slot => GoldStar(win, slot, spread: 9));
 }

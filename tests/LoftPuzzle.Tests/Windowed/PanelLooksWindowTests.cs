@@ -199,17 +199,17 @@ public sealed class PanelLooksWindowTests
 
         // The consent question dims the menu; the mouse is out of its hole in one picture and not in the other.
         Assert.True(Brightness(p["01-consent"]) < Brightness(p["02-menu"]) - 8, "the consent window does not dim the menu");
-        Assert.True(Distance(Mean(p["02-menu"], mouse.X, mouse.Y, 12), Mean(p["04-menu-mouse-out"], mouse.X, mouse.Y, 12)) > 40,
+        Assert.True(Distance(Mean(p["02-menu"], mouse, 12), Mean(p["04-menu-mouse-out"], mouse, 12)) > 40,
             "the mouse is not out of its hole (or was out at rest too)");
 
         // Whatever opens over the menu covers much of it; a held button gives way (it shrinks toward its lip).
         foreach (var shot in new[] { "03-leaderboard", "05-controls-help" })
             AssertChanged(p["02-menu"], p[shot], 0.2, shot);
-        var heldChange = ChangedIn(p["02-menu"], p["06-play-held"], play, width / 8, height / 12);
+        var heldChange = ChangedShareAround(p["02-menu"], p["06-play-held"], play, width / 8, height / 12);
         Assert.True(heldChange > 0.05, $"Play held down looks as it did at rest ({heldChange:P0} of it changed)");
 
         // The closed tile shakes its head: it is off its place for a moment.
-        var shook = ChangedIn(p["07-level-menu"], p["08-closed-tile-shaking"], closed, 70, 70);
+        var shook = ChangedShareAround(p["07-level-menu"], p["08-closed-tile-shaking"], closed, 70, 70);
         Assert.True(shook > 0.03, $"the closed tile stood still ({shook:P1} of it changed)");
 
         // Each panel over the level covers much of it.
@@ -223,15 +223,15 @@ public sealed class PanelLooksWindowTests
         Assert.True(GreenText(p["15-coin-store"], counter) < 10, "green beside the coin counter before any coins came");
 
         // The bread taken: stars burst where it was, then the win panel comes with its confetti.
-        var cheer = ChangedIn(p["21-before-the-win"], p["22-bread-cheer"], bread, 90, 90);
+        var cheer = ChangedShareAround(p["21-before-the-win"], p["22-bread-cheer"], bread, 90, 90);
         Assert.True(cheer > 0.1, $"nothing bursts where the bread was taken ({cheer:P0} changed)");
         Assert.True(Confetti(p["24-confetti"]) > Confetti(p["21-before-the-win"]) + 150, "no confetti falls over the win panel");
 
         // The stars: the last one has not popped yet mid-pop; settled, every star earned is gold in its slot.
         var stars = run.StoreInt("levelStar_3");
         Assert.InRange(stars, 1, 3);
-        Assert.Equal(stars, slots.Count(s => Gold(p["26-win"], s)));
-        Assert.True(slots.Count(s => Gold(p["23-stars-popping"], s)) < stars, "every star was already in place mid-pop");
+        Assert.Equal(stars, slots.Count(s => GoldStar(p["26-win"], s, spread: 8)));
+        Assert.True(slots.Count(s => GoldStar(p["23-stars-popping"], s, spread: 8)) < stars, "every star was already in place mid-pop");
         AssertChanged(p["26-win"], p["25-rating"], 0.05, "25-rating");
     }
 
@@ -248,24 +248,6 @@ public sealed class PanelLooksWindowTests
         Assert.True(changed > share, $"{what} is hardly different from the screen beneath: {changed:P0} of the pixels changed");
     }
 
-    /// <summary>The share of pixels that changed in a box of half-size (hw, hh) around <paramref name="at"/> (window pixels).</summary>
-    private static double ChangedIn(ImageResult a, ImageResult b, (int X, int Y) at, int hw, int hh)
-    {
-        int changed = 0, all = 0;
-        for (var y = Math.Max(0, at.Y - hh); y < Math.Min(a.Height, at.Y + hh); y++)
-        {
-            for (var x = Math.Max(0, at.X - hw); x < Math.Min(a.Width, at.X + hw); x++)
-            {
-                var i = (y * a.Width + x) * 3;
-                all++;
-                if (Math.Abs(a.Data[i] - b.Data[i]) > 24 || Math.Abs(a.Data[i + 1] - b.Data[i + 1]) > 24 || Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 24)
-                    changed++;
-            }
-        }
-
-        return all == 0 ? 0 : changed / (double)all;
-    }
-
     private static double Brightness(ImageResult image) => image.Data.Average(b => (double)b);
 
     private static double Distance((int R, int G, int B) a, (int R, int G, int B) b)
@@ -280,10 +262,6 @@ public sealed class PanelLooksWindowTests
         => Count(image, 0, image.Width, 0, image.Height, (r, g, b) => Near(r, 233) && Near(g, 138) && Near(b, 168));
 
     private static bool Near(int value, int to) => Math.Abs(value - to) < 14;
-
-    /// <summary>A full star is golden, with little blue; an empty slot is beige. Read at five spots (confetti may cross one).</summary>
-    private static bool Gold(ImageResult win, (int X, int Y) slot)
-        => new[] { (0, 0), (-8, 0), (8, 0), (0, -8), (0, 8) }.Count(d => Mean(win, slot.X + d.Item1, slot.Y + d.Item2, 2).B < 125) >= 3;
 
     private static int Count(ImageResult image, int x0, int x1, int y0, int y1, Func<int, int, int, bool> match)
     {
