@@ -9,101 +9,69 @@ namespace LoftPuzzle.Tests.Levels;
 /// <summary>The finer rules of levels 1 to 3, on their real scenes, with gesture records handed straight to the level root.</summary>
 public sealed class LevelRulesTests
 {
-    private sealed class Level
-    {
-        public Level(string scene)
-        {
-            Game = new TestGame();
-            Game.Engine.Scenes.LoadSceneNow(scene);
-            Game.Frames(2);
-            Root = Game.Engine.Scenes.Find("gameContainer")!;
-        }
+    /// <summary>A level scene as the player gets it, two frames in.</summary>
+    private static PlayedScene Played(string scene) => new(scene, firstFrames: 2);
 
-        public TestGame Game { get; }
+    /// <summary>Won as levels 1 to 3 tell it: the game locked by an outcome that is not a fail.</summary>
+    private static bool Won(PlayedScene level) => level.Data.isLock && !level.Data.isFail;
 
-        public SceneObject Root { get; }
-
-        public SceneObject Obj(string name) => Game.Engine.Scenes.FindIncludingInactive(name)!;
-
-        public void Tap(string message, string? name)
-        {
-            Root.SendMessage(message, new TapGesture { Selection = name is null ? null : Obj(name) });
-            Game.Frames(1);
-        }
-
-        public void Drag(SceneObject selection, Vector3 toWorld)
-        {
-            var camera = Game.Engine.MainCamera!;
-            var record = new DragGesture { Selection = selection, Phase = GesturePhase.Started, Position = camera.WorldToScreen(selection.Position) };
-            Root.SendMessage("OnDrag", record);
-            record.Phase = GesturePhase.Updated;
-            record.Position = camera.WorldToScreen(toWorld);
-            Root.SendMessage("OnDrag", record);
-            record.Phase = GesturePhase.Ended;
-            Root.SendMessage("OnDrag", record);
-            Game.Frames(1);
-        }
-
-        public bool Won => GameData.getInstance().isLock && !GameData.getInstance().isFail;
-
-        public bool Failed => GameData.getInstance().isFail;
-    }
+    private static bool Failed(PlayedScene level) => level.Data.isFail;
 
     [Fact]
     public void Level1_a_tap_on_nothing_or_after_the_win_does_nothing()
     {
-        var level = new Level("level1");
-        level.Tap("tapBread", null);
-        level.Tap("tapBread", "Main Camera");
+        var level = Played("level1");
+        level.Tap(null, "tapBread");
+        level.Tap("Main Camera", "tapBread");
         Assert.False(GameData.getInstance().isLock);
         level.Root.SendMessage<TapGesture?>("tapBread", null);
-        level.Tap("tapBread", "bread");
-        Assert.True(level.Won);
+        level.Tap("bread", "tapBread");
+        Assert.True(Won(level));
         Assert.Null(level.Game.Engine.Scenes.FindIncludingInactive("bread"));
     }
 
     [Fact]
     public void Level2_each_tap_on_the_hole_sends_the_mouse_three_units_further_right_and_then_the_bread_wins()
     {
-        var level = new Level("level2");
+        var level = Played("level2");
         var mouse = level.Obj("mouse");
         var start = mouse.Position.X;
         Assert.False(mouse.ActiveSelf);
 
-        level.Tap("tap", "hole");
+        level.Tap("hole", "tap");
         Assert.True(mouse.ActiveSelf);
         Assert.Equal(-1, mouse.Transform.LocalScale.X);
         level.Game.Seconds(3.2f);
         Assert.Equal(start + 3, mouse.Position.X, 3);
 
-        level.Tap("tap", "hole");
+        level.Tap("hole", "tap");
         level.Game.Seconds(3.2f);
         Assert.Equal(start + 6, mouse.Position.X, 3);
 
-        level.Tap("tap", "bread");
-        Assert.True(level.Won);
+        level.Tap("bread", "tap");
+        Assert.True(Won(level));
     }
 
     [Fact]
     public void Level2_the_running_mouse_picks_up_the_bread_and_a_second_bread_tap_is_ignored()
     {
-        var level = new Level("level2");
+        var level = Played("level2");
         var bread = level.Obj("bread");
         var mouse = level.Obj("mouse");
-        level.Tap("tap", "bread");
+        level.Tap("bread", "tap");
         var level2 = level.Root.GetComponent<Level2>()!;
         Assert.True(level2.touched);
         level.Game.Seconds(2.5f);
         Assert.Equal(mouse, bread.Parent);
         var carried = bread.Position;
 
-        level.Tap("tap", "bread");
-        level.Tap("tap", "hole");
+        level.Tap("bread", "tap");
+        level.Tap("hole", "tap");
         Assert.False(level2.mouseScared);
         level.Game.Seconds(0.5f);
         Assert.True(bread.Position.X < carried.X, "the bread goes along with the mouse");
         level.Game.Seconds(1.2f);
-        Assert.True(level.Failed);
+        Assert.True(Failed(level));
     }
 
     [Theory]
@@ -112,7 +80,7 @@ public sealed class LevelRulesTests
     [InlineData(1.5f, false)]
     public void Level3_the_stick_wedges_the_trap_only_when_released_closer_than_0_4(float offset, bool wedges)
     {
-        var level = new Level("level3");
+        var level = Played("level3");
         var stick = level.Obj("steelstick");
         var start = stick.Position;
         // The trap at a round place, so the distance is exactly the offset.
@@ -131,7 +99,7 @@ public sealed class LevelRulesTests
     [Fact]
     public void Level3_a_dragged_stick_follows_the_finger_on_the_play_plane_and_wedges_when_dropped_on_the_trap()
     {
-        var level = new Level("level3");
+        var level = Played("level3");
         var stick = level.Obj("steelstick");
         var trap = level.Obj("trapoff").Position;
         level.Drag(stick, trap);
@@ -142,7 +110,7 @@ public sealed class LevelRulesTests
     [Fact]
     public void Level3_other_drag_objects_stay_where_they_are_released()
     {
-        var level = new Level("level3");
+        var level = Played("level3");
         var spare = level.Game.Engine.Scenes.CreateObject("spare", level.Root, new Vector3(-2, 1, 0));
         var script = level.Root.GetComponent<Level3>()!;
         script.dragObjects = script.dragObjects.Append(spare).ToArray();
@@ -154,19 +122,19 @@ public sealed class LevelRulesTests
     [Fact]
     public void Level3_a_tap_while_the_stick_is_still_dragged_springs_the_trap_and_a_second_tap_does_nothing()
     {
-        var level = new Level("level3");
+        var level = Played("level3");
         var stick = level.Obj("steelstick");
         var camera = level.Game.Engine.MainCamera!;
         var trap = level.Obj("trapoff").Position;
         level.Root.SendMessage("OnDrag", new DragGesture { Selection = stick, Phase = GesturePhase.Updated, Position = camera.WorldToScreen(trap) });
-        level.Tap("OnTap", "bread");
-        Assert.True(level.Failed);
+        level.Tap("bread");
+        Assert.True(Failed(level));
         Assert.False(level.Obj("steelfixed").ActiveSelf);
         Assert.True(level.Obj("trapon").ActiveSelf);
 
         var script = level.Root.GetComponent<Level3>()!;
         Assert.True(script.touched);
-        level.Tap("OnTap", "bread");
+        level.Tap("bread");
         Assert.False(level.Obj("steelfixed").ActiveSelf);
     }
 }

@@ -60,7 +60,14 @@ internal sealed class PlayedScene
     public T Script<T>() where T : Component => Root.GetComponent<T>()!;
 
     /// <summary>A tap whose selection is <paramref name="name"/> (null: empty space), then one frame.</summary>
-    public void Tap(string? name) => Tap(name is null ? null : Obj(name));
+    public void Tap(string? name) => Tap(name, "OnTap");
+
+    /// <summary>The same, sent as <paramref name="message"/>, for a level that hears taps under a name of its own.</summary>
+    public void Tap(string? name, string message)
+    {
+        Root.SendMessage(message, new TapGesture { Selection = name is null ? null : Obj(name) });
+        Game.Frames(1);
+    }
 
     /// <summary>A tap whose selection is <paramref name="selection"/> (null: empty space), then <paramref name="frames"/> frames.</summary>
     public void Tap(SceneObject? selection, int frames = 1)
@@ -70,22 +77,7 @@ internal sealed class PlayedScene
     }
 
     /// <summary>One drag of <paramref name="selection"/> from its own screen point through the screen points of <paramref name="fingers"/> (world points), then one frame.</summary>
-    public void Drag(SceneObject selection, params Vector3[] fingers)
-    {
-        var camera = Game.Engine.MainCamera!;
-        var record = new DragGesture { Selection = selection, Phase = GesturePhase.Started, Position = camera.WorldToScreen(selection.Position) };
-        Root.SendMessage("OnDrag", record);
-        record.Phase = GesturePhase.Updated;
-        foreach (var finger in fingers)
-        {
-            record.Position = camera.WorldToScreen(finger);
-            Root.SendMessage("OnDrag", record);
-        }
-
-        record.Phase = GesturePhase.Ended;
-        Root.SendMessage("OnDrag", record);
-        Game.Frames(1);
-    }
+    public void Drag(SceneObject selection, params Vector3[] fingers) => LevelGestures.Drag(Game, Root, selection, fingers);
 
     /// <summary><paramref name="updates"/> finger-move records of one phase on <paramref name="selection"/>, all in the same frame.</summary>
     public void Rub(SceneObject? selection, int updates, GesturePhase phase = GesturePhase.Updated)

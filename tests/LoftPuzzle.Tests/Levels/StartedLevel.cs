@@ -70,22 +70,7 @@ internal sealed class StartedLevel
     public void Tap(string name) => Tap(Obj(name));
 
     /// <summary>One drag of <paramref name="selection"/> with its finger at each of <paramref name="fingers"/> (world points) in turn.</summary>
-    public void Drag(SceneObject selection, params Vector3[] fingers)
-    {
-        var camera = Game.Engine.MainCamera!;
-        var record = new DragGesture { Selection = selection, Phase = GesturePhase.Started, Position = camera.WorldToScreen(selection.Position) };
-        Root.SendMessage("OnDrag", record);
-        record.Phase = GesturePhase.Updated;
-        foreach (var finger in fingers)
-        {
-            record.Position = camera.WorldToScreen(finger);
-            Root.SendMessage("OnDrag", record);
-        }
-
-        record.Phase = GesturePhase.Ended;
-        Root.SendMessage("OnDrag", record);
-        Game.Frames(1);
-    }
+    public void Drag(SceneObject selection, params Vector3[] fingers) => LevelGestures.Drag(Game, Root, selection, fingers);
 
     /// <summary>Runs frames until <paramref name="done"/> holds (checked after each frame); false when the time ran out.</summary>
     public bool RunUntil(Func<bool> done, float maxSeconds)
