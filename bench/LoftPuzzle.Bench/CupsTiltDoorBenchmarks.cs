@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using LoftPuzzle.Levels;
 using LoftPuzzle.Platform;
-using LoftPuzzle.Platform.Hosting;
 
 namespace LoftPuzzle.Bench;
 
@@ -15,8 +14,6 @@ namespace LoftPuzzle.Bench;
 [MemoryDiagnoser]
 public class CupsTiltDoorBenchmarks
 {
-    private const float Frame = 1 / 60f;
-
     private Engine cups = null!;
     private Level10 shuffle = null!;
     private Engine tilt = null!;
@@ -29,27 +26,18 @@ public class CupsTiltDoorBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        // Two seconds on show and one coming down: the shuffle has begun.
-        cups = Started("level10", 3.3f);
+        // Two seconds on show and one coming down (3.3 s): the shuffle has begun.
+        cups = Headless.Started("level10", frames: 198);
         shuffle = cups.Scenes.Find("gameContainer")!.GetComponent<Level10>()!;
 
-        tilt = Started("level18", 1f);
+        tilt = Headless.Started("level18", frames: 60);
 
-        door = Started("level11", 1f);
+        door = Headless.Started("level11", frames: 60);
         var camera = door.MainCamera!;
         doorFrom = camera.WorldToScreen(door.Scenes.Find("door")!.Position);
         doorTo = doorFrom + new Vector2(300, 0);
         door.Input.FingerDown(0, doorFrom);
-        door.RunFrame(Frame);
-    }
-
-    private static Engine Started(string scene, float seconds)
-    {
-        var engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions { Seed = 1, Language = "en" }));
-        engine.Scenes.LoadSceneNow(scene);
-        for (var i = 0; i < (int)(seconds * 60); i++)
-            engine.RunFrame(Frame);
-        return engine;
+        door.RunFrame(Headless.Frame);
     }
 
     [Benchmark]
@@ -63,7 +51,7 @@ public class CupsTiltDoorBenchmarks
             shuffle.playmove(null);
         }
 
-        cups.RunFrame(Frame);
+        cups.RunFrame(Headless.Frame);
     }
 
     [Benchmark]
@@ -72,7 +60,7 @@ public class CupsTiltDoorBenchmarks
         // Half a g to the right for a second, then back: the bread never reaches the flag.
         var lean = tiltFrames++ / 60 % 2 == 0 ? 0.5f : -0.5f;
         tilt.Input.SetAcceleration(new Vector3(lean, 0, -1));
-        tilt.RunFrame(Frame);
+        tilt.RunFrame(Headless.Frame);
     }
 
     [Benchmark]
@@ -82,6 +70,6 @@ public class CupsTiltDoorBenchmarks
         var t = doorFrames++ % 120 / 60f;
         var at = Vector2.Lerp(doorFrom, doorTo, t < 1 ? t : 2 - t);
         door.Input.FingerDown(0, at);
-        door.RunFrame(Frame);
+        door.RunFrame(Headless.Frame);
     }
 }

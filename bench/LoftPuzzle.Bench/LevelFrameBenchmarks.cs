@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using LoftPuzzle.Platform;
-using LoftPuzzle.Platform.Hosting;
 
 namespace LoftPuzzle.Bench;
 
@@ -32,12 +31,9 @@ public class LevelFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions { Seed = 1, Language = "en" }));
-        engine.Scenes.LoadSceneNow(Level);
-        for (var i = 0; i < 180; i++)
-            engine.RunFrame(1 / 60f);
+        engine = Headless.Started(Level, frames: 180);
     }
 
     [Benchmark]
-    public void SteadyFrame() => engine.RunFrame(1 / 60f);
+    public void SteadyFrame() => engine.RunFrame(Headless.Frame);
 }

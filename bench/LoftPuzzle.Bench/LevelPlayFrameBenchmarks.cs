@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using LoftPuzzle.Levels;
 using LoftPuzzle.Platform;
-using LoftPuzzle.Platform.Hosting;
 using LoftPuzzle.Platform.Input;
 using LoftPuzzle.Platform.Physics;
 using LoftPuzzle.Platform.Scenes;
@@ -31,10 +30,7 @@ public class LevelPlayFrameBenchmarks
     public void Setup()
     {
         var scene = Trick switch { "walk" => "level7", "shake" => "level8", _ => "level9" };
-        engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions { Seed = 1, Language = "en" }));
-        engine.Scenes.LoadSceneNow(scene);
-        for (var i = 0; i < 60; i++)
-            engine.RunFrame(1 / 60f);
+        engine = Headless.Started(scene, frames: 60);
         root = engine.Scenes.Find("gameContainer")!;
         switch (Trick)
         {
@@ -42,7 +38,7 @@ public class LevelPlayFrameBenchmarks
                 // Cut down past the right end of her walk, where she never comes within reach of it.
                 var bread = engine.Scenes.Find("bread")!;
                 bread.Transform.Position = bread.Transform.Position with { X = 5.5f };
-                engine.RunFrame(1 / 60f);
+                engine.RunFrame(Headless.Frame);
                 root.SendMessage("OnTap", new TapGesture { Selection = engine.Scenes.Find("touchArea") });
                 // Her rounds last 16 s: she would stand still long before the measurement ends.
                 root.GetComponent<Level7>()!.walkround = int.MaxValue;
@@ -78,6 +74,6 @@ public class LevelPlayFrameBenchmarks
                 break;
         }
 
-        engine.RunFrame(1 / 60f);
+        engine.RunFrame(Headless.Frame);
     }
 }

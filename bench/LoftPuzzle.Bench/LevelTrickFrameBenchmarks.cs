@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using LoftPuzzle.Platform;
-using LoftPuzzle.Platform.Hosting;
 
 namespace LoftPuzzle.Bench;
 
@@ -24,10 +23,7 @@ public class LevelTrickFrameBenchmarks
     public void Setup()
     {
         var scene = Trick switch { "tilt" => "level15", "dark" => "level16", _ => "level17" };
-        engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions { Seed = 1, Language = "en" }));
-        engine.Scenes.LoadSceneNow(scene);
-        for (var i = 0; i < 60; i++)
-            engine.RunFrame(1 / 60f);
+        engine = Headless.Started(scene, frames: 60);
         switch (Trick)
         {
             case "tilt":
@@ -35,8 +31,7 @@ public class LevelTrickFrameBenchmarks
                 engine.Input.SetAcceleration(new Vector3(0.12f, 0, -1));
                 break;
             case "dark":
-                for (var i = 0; i < 150; i++)
-                    engine.RunFrame(1 / 60f);
+                Headless.Run(engine, 150);
                 // The light would come back three seconds on and end the level: here the dark lasts.
                 foreach (var c in engine.Scenes.Find("gameContainer")!.Components)
                     c.StopSequence("wait32");
@@ -60,6 +55,6 @@ public class LevelTrickFrameBenchmarks
             engine.Input.FingerDown(0, skull + new Vector2(swing ? 12 : -12, 0));
         }
 
-        engine.RunFrame(1 / 60f);
+        engine.RunFrame(Headless.Frame);
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using LoftPuzzle.Levels;
 using LoftPuzzle.Platform;
-using LoftPuzzle.Platform.Hosting;
 using LoftPuzzle.Platform.Input;
 using LoftPuzzle.Platform.Physics;
 using LoftPuzzle.Platform.Scenes;
@@ -20,8 +19,6 @@ namespace LoftPuzzle.Bench;
 [MemoryDiagnoser]
 public class Levels4To6Benchmarks
 {
-    private const float Frame = 1 / 60f;
-
     private Engine rain = null!;
     private SceneObject piece = null!;
     private Rigidbody pieceBody = null!;
@@ -42,10 +39,7 @@ public class Levels4To6Benchmarks
 
     private static Engine Started(string scene, float seconds)
     {
-        var engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions { Seed = 1, Language = "en" }));
-        engine.Store.SetInt("consent", 1);
-        engine.Store.SetInt("isRated", 1);
-        engine.Scenes.LoadSceneNow(scene);
+        var engine = Headless.Started(scene, questionsAnswered: true);
         RunFor(engine, seconds);
         return engine;
     }
@@ -53,9 +47,9 @@ public class Levels4To6Benchmarks
     private static void RunFor(Engine engine, float seconds)
     {
         var start = engine.Time.Now;
-        engine.RunFrame(Frame);
+        engine.RunFrame(Headless.Frame);
         while (engine.Time.Now - start < seconds)
-            engine.RunFrame(Frame);
+            engine.RunFrame(Headless.Frame);
     }
 
     [GlobalSetup(Targets = new[] { nameof(RainFrame), nameof(FlightFrame), nameof(WindingFrame) })]
@@ -98,7 +92,7 @@ public class Levels4To6Benchmarks
             pieceBody.Velocity = Vector3.Zero;
         }
 
-        rain.RunFrame(Frame);
+        rain.RunFrame(Headless.Frame);
     }
 
     [Benchmark]
@@ -110,7 +104,7 @@ public class Levels4To6Benchmarks
             breadBody.Velocity = thrown;
         }
 
-        flight.RunFrame(Frame);
+        flight.RunFrame(Headless.Frame);
     }
 
     [Benchmark]
@@ -119,7 +113,7 @@ public class Levels4To6Benchmarks
         // The next hour is wound as soon as the last one has passed.
         if (!clock.islock)
             root.SendMessage("OnTap", tap);
-        bomb.RunFrame(Frame);
+        bomb.RunFrame(Headless.Frame);
     }
 
     /// <summary>Level 4 two frames before its second drop (its first made, 118 frames on).</summary>
@@ -131,9 +125,9 @@ public class Levels4To6Benchmarks
         dropping = drop.Scenes.Find(Level.RootName)!.GetComponent<Level4>()!;
         dropping.endn = 11;
         while (dropping.endn == 11)
-            drop.RunFrame(Frame);
+            drop.RunFrame(Headless.Frame);
         for (var i = 0; i < 118; i++)
-            drop.RunFrame(Frame);
+            drop.RunFrame(Headless.Frame);
     }
 
     /// <summary>The frames up to and with the one that makes the second piece (two, give or take one).</summary>
@@ -142,6 +136,6 @@ public class Levels4To6Benchmarks
     public void DropFrame()
     {
         while (dropping.endn == 10)
-            drop.RunFrame(Frame);
+            drop.RunFrame(Headless.Frame);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using LoftPuzzle.Platform;
-using LoftPuzzle.Platform.Hosting;
 
 namespace LoftPuzzle.Bench;
 
@@ -22,15 +21,12 @@ public class PanelTouchBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions { Seed = 1, Language = "en" }));
-        engine.Scenes.LoadSceneNow("level3");
-        for (var i = 0; i < 60; i++)
-            engine.RunFrame(1 / 60f);
+        engine = Headless.Started("level3", frames: 60);
         if (PanelUp)
             engine.Scenes.FindIncludingInactive("LevelUI/panelPause")!.SetActive(true);
         // The finger goes down on the stick (world (-4.5, -3.2): pixel (316, 130)).
         engine.Input.FingerDown(0, new Vector2(316, 130));
-        engine.RunFrame(1 / 60f);
+        engine.RunFrame(Headless.Frame);
     }
 
     [Benchmark]
@@ -39,6 +35,6 @@ public class PanelTouchBenchmarks
         // Back and forth over 40 pixels, so every frame moves it.
         frame++;
         engine.Input.FingerDown(0, new Vector2(316 + (frame % 40), 130));
-        engine.RunFrame(1 / 60f);
+        engine.RunFrame(Headless.Frame);
     }
 }

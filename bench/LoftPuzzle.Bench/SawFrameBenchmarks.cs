@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using LoftPuzzle.Platform;
-using LoftPuzzle.Platform.Hosting;
 using LoftPuzzle.Platform.Scenes;
 
 namespace LoftPuzzle.Bench;
@@ -26,23 +25,16 @@ public class SawFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions { Seed = 1, Language = "en" }));
-        engine.Scenes.LoadSceneNow("level21");
-        for (var i = 0; i < 40; i++)
-            engine.RunFrame(1 / 60f);
+        engine = Headless.Started("level21", frames: 40);
 
         // Spread wide: the blades pass either side of the loaf.
         engine.Input.Pinch(10);
-        for (var i = 0; i < 40; i++)
-            engine.RunFrame(1 / 60f);
+        Headless.Run(engine, 40);
         device = engine.Scenes.Find("sawDevice")!;
         top = device.Transform.Position.Y;
         bottom = engine.Scenes.Find("bread")!.Transform.Position.Y + 0.1f;
         if (State == "passed")
-        {
-            for (var i = 0; i < 600; i++)
-                engine.RunFrame(1 / 60f);
-        }
+            Headless.Run(engine, 600);
 
         for (var i = 0; i < 10; i++)
             Frame();
@@ -58,6 +50,6 @@ public class SawFrameBenchmarks
         // A notch of the wheel every tenth frame, closing and spreading by turns.
         if (State == "pinched" && frame % 10 == 0)
             engine.Input.Pinch(frame % 20 == 0 ? 1 : -1);
-        engine.RunFrame(1 / 60f);
+        engine.RunFrame(Headless.Frame);
     }
 }

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using LoftPuzzle.Platform;
-using LoftPuzzle.Platform.Hosting;
 
 namespace LoftPuzzle.Bench;
 
@@ -17,23 +16,14 @@ public class SessionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        level = Started("level1");
-        menu = Started("MainMenu");
-    }
-
-    private static Engine Started(string scene)
-    {
-        var engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions { Seed = 1, Language = "en" }));
-        engine.Scenes.LoadSceneNow(scene);
         // Past the opening fade, a few seconds of the counter and some recycling checks.
-        for (var i = 0; i < 300; i++)
-            engine.RunFrame(1 / 60f);
-        return engine;
+        level = Headless.Started("level1", frames: 300);
+        menu = Headless.Started("MainMenu", frames: 300);
     }
 
     [Benchmark]
-    public void LevelFrame() => level.RunFrame(1 / 60f);
+    public void LevelFrame() => level.RunFrame(Headless.Frame);
 
     [Benchmark]
-    public void MainMenuFrame() => menu.RunFrame(1 / 60f);
+    public void MainMenuFrame() => menu.RunFrame(Headless.Frame);
 }
