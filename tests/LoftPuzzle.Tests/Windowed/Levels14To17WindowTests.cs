@@ -109,18 +109,15 @@ public sealed class Levels14To17WindowTests
     [Fact]
     public void The_skull_is_rubbed_away_with_the_real_mouse_and_the_bread_is_then_safe()
     {
-        var shots = Directory.CreateTempSubdirectory("loftpuzzle-skull-").FullName;
-        var before = Path.Combine(shots, "skull.png");
-        var after = Path.Combine(shots, "rubbed.png");
-        using var game = RealInput.Start($"""
+        using var game = RealInput.Start(run => $"""
             store consent=1 isRated=1 levelPassed=17
             start level17
             wait 0.6
             trace gestures
             locate skull bread
-            screenshot "{before}"
+            screenshot {run.Shot("skull")}
             until stdin max 60
-            screenshot "{after}"
+            screenshot {run.Shot("rubbed")}
             until stdin max 60
             until win max 5
             """, name: "real-mouse-skull");
@@ -140,8 +137,8 @@ public sealed class Levels14To17WindowTests
         game.WaitFor("screenshot");
         var rubs = game.Gestures().Count(g => g == "move Updated gameContainer/skull");
         Assert.True(rubs >= 125, $"the rub made only {rubs} moving frames on the skull");
-        var eye = At(Load(before), -0.23, -0.72);
-        var rubbed = At(Load(after), -0.23, -0.72);
+        var eye = At(game.Picture("skull"), -0.23, -0.72);
+        var rubbed = At(game.Picture("rubbed"), -0.23, -0.72);
         Assert.True(Brightness(eye) < 100 && Brightness(rubbed) > 140, $"the skull's eye is {eye} before the rub and {rubbed} after it");
 
         game.Click(bread);
@@ -149,7 +146,6 @@ public sealed class Levels14To17WindowTests
         var run = game.Finish();
         Assert.Single(run.Events("win"));
         Assert.Empty(run.Events("fail"));
-        Directory.Delete(shots, true);
     }
 
     [Fact]

@@ -14,67 +14,48 @@ public sealed class Levels19To21WindowTests
     [Fact]
     public void The_two_breads_the_hanging_bread_and_the_saw_are_won_in_a_row_with_the_real_mouse_alt_and_wheel()
     {
-        var keep = Environment.GetEnvironmentVariable("LOFTPUZZLE_SHOTS");
-        var temporary = string.IsNullOrEmpty(keep) ? Directory.CreateTempSubdirectory("loftpuzzle-19-21-").FullName : null;
-        var shots = temporary ?? Path.Combine(Path.GetFullPath(keep!), "levels-19-to-21");
-        Directory.CreateDirectory(shots);
-        try
-        {
-            Play(shots);
-        }
-        finally
-        {
-            if (temporary is not null)
-                Directory.Delete(temporary, true);
-        }
-    }
-
-    private static void Play(string folder)
-    {
-        string Shot(string name) => $"\"{Path.Combine(folder, name + ".png")}\"";
-        ImageResult Picture(string name) => Load(Path.Combine(folder, name + ".png"));
-        using var game = RealInput.Start($"""
+        using var game = RealInput.Start(run => $"""
             store consent=1 isRated=1 levelPassed=19
             start level19
             trace gestures
             wait 0.6
             locate bread1 bread2
-            screenshot {Shot("1-level19")}
+            screenshot {run.Shot("1-level19")}
             until stdin max 60
             until win max 5
             wait 0.3
-            screenshot {Shot("2-level19-taken")}
+            screenshot {run.Shot("2-level19-taken")}
             wait 1.9
-            screenshot {Shot("3-level19-won")}
+            screenshot {run.Shot("3-level19-won")}
             tap btnNext
             until scene level20 max 3
             wait 0.6
             locate ankle bread
-            screenshot {Shot("4-level20")}
+            screenshot {run.Shot("4-level20")}
             until stdin max 60
             until win max 5
             wait 0.3
-            screenshot {Shot("5-level20-caught")}
+            screenshot {run.Shot("5-level20-caught")}
             # Started at a level, the game has not met the main menu that starts the adverts: no advert comes.
             wait 2.0
-            screenshot {Shot("6-level20-won")}
+            screenshot {run.Shot("6-level20-won")}
             tap btnNext
             until scene level21 max 3
             wait 0.6
-            screenshot {Shot("7-level21")}
+            screenshot {run.Shot("7-level21")}
             until stdin max 60
             wait 2.5
             locate saw1 saw2
-            screenshot {Shot("8-level21-spread")}
+            screenshot {run.Shot("8-level21-spread")}
             wait 5.8
             locate bread
-            screenshot {Shot("9-level21-passed")}
+            screenshot {run.Shot("9-level21-passed")}
             until stdin max 60
             until win max 5
             wait 2.2
             expect inactive btnNext
             expect active btnTitle
-            screenshot {Shot("10-level21-won")}
+            screenshot {run.Shot("10-level21-won")}
             """, name: "levels-19-to-21");
 
         // Level 19: Alt held, one click on the left bread; the second finger lands on the mirrored one.
@@ -133,32 +114,32 @@ public sealed class Levels19To21WindowTests
 
         string[] shots = ["1-level19", "2-level19-taken", "3-level19-won", "4-level20", "5-level20-caught", "6-level20-won", "7-level21", "8-level21-spread", "9-level21-passed", "10-level21-won"];
         foreach (var shot in shots)
-            AssertRealPicture(Picture(shot), 1280, 720, shot);
+            AssertRealPicture(game.Picture(shot), 1280, 720, shot);
 
         // Both breads stood mirrored through the middle, and both are gone at once: where each stood, most
         // of the picture changed.
         Assert.InRange(bread1.X + bread2.X, 1278, 1282);
         Assert.InRange(bread1.Y + bread2.Y, 718, 722);
         foreach (var at in new[] { bread1, bread2 })
-            AssertPatchChanged(Picture("1-level19"), Picture("2-level19-taken"), at, "a bread taken");
+            AssertPatchChanged(game.Picture("1-level19"), game.Picture("2-level19-taken"), at, "a bread taken");
 
         // The bread has left the hook and sits on the plate, held at world (-0.2, -0.8).
         var plate = RealInput.WorldToWindow(new System.Numerics.Vector2(-0.2f, -0.8f), 1280, 720);
-        AssertPatchChanged(Picture("4-level20"), Picture("5-level20-caught"), hanging, "the bread gone from the hook");
-        AssertPatchChanged(Picture("4-level20"), Picture("5-level20-caught"), plate, "the bread come onto the plate");
+        AssertPatchChanged(game.Picture("4-level20"), game.Picture("5-level20-caught"), hanging, "the bread gone from the hook");
+        AssertPatchChanged(game.Picture("4-level20"), game.Picture("5-level20-caught"), plate, "the bread come onto the plate");
 
         // The wheel spread the poles: the blades stand wider apart than the loaf (1.5 units at scale 1.4,
         // 72 pixels a unit) with their steel discs drawn there, and the saw came down past the bread.
         Assert.True(saw2.X - saw1.X > 250, $"the blades are only {saw2.X - saw1.X} pixels apart");
         foreach (var at in new[] { saw1, saw2 })
-            Assert.True(IsSteel(Picture("8-level21-spread"), (at.X, at.Y - 28)), $"no blade at {at}");
+            Assert.True(IsSteel(game.Picture("8-level21-spread"), (at.X, at.Y - 28)), $"no blade at {at}");
         foreach (var at in new[] { saw1, saw2 })
-            Assert.True(IsSteel(Picture("9-level21-passed"), (at.X, bread.Y - 6)) || IsSteel(Picture("9-level21-passed"), (at.X, bread.Y + 6)), "no blade beside the bread");
+            Assert.True(IsSteel(game.Picture("9-level21-passed"), (at.X, bread.Y - 6)) || IsSteel(game.Picture("9-level21-passed"), (at.X, bread.Y + 6)), "no blade beside the bread");
 
         // Each win panel changes most of the window.
         foreach (var (before, after) in new[] { ("2-level19-taken", "3-level19-won"), ("5-level20-caught", "6-level20-won"), ("9-level21-passed", "10-level21-won") })
         {
-            var changed = ChangedShare(Picture(before), Picture(after));
+            var changed = ChangedShare(game.Picture(before), game.Picture(after));
             Assert.True(changed > 0.25, $"{after} is hardly different from {before}: {changed:P1} of the pixels changed");
         }
     }

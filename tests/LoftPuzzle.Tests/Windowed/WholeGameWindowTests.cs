@@ -1,6 +1,5 @@
 using System.Text;
 using LoftPuzzle.Tests.Levels;
-using StbImageSharp;
 using static LoftPuzzle.Testing.Screenshots;
 
 namespace LoftPuzzle.Tests.Windowed;
@@ -20,34 +19,39 @@ public sealed class WholeGameWindowTests
     [Fact]
     public void From_the_splash_every_level_is_won_in_a_row_through_the_menus_and_the_last_leads_back_to_the_main_menu()
     {
-        var keep = Environment.GetEnvironmentVariable("LOFTPUZZLE_SHOTS");
-        var temporary = string.IsNullOrEmpty(keep) ? Directory.CreateTempSubdirectory("loftpuzzle-whole-").FullName : null;
-        var shots = temporary ?? Path.Combine(Path.GetFullPath(keep!), "whole-game");
-        Directory.CreateDirectory(shots);
-        try
-        {
-            Play(new Shots(shots));
-        }
-        finally
-        {
-            if (temporary is not null)
-                Directory.Delete(temporary, true);
-        }
-    }
-
-    /// <summary>The screenshots of the run, by name.</summary>
-    private sealed record Shots(string Folder)
-    {
-        public string Shot(string name) => $"\"{Path.Combine(Folder, name + ".png")}\"";
-
-        public ImageResult Picture(string name) => Load(Path.Combine(Folder, name + ".png"));
-    }
-
-    private static void Play(Shots window)
-    {
         // The roads from level 1 on, up to the first level without one.
         var levels = WinningRoadTests.LevelsWithRoads().TakeWhile((level, i) => level == i + 1).ToArray();
         Assert.NotEmpty(levels);
+        var last = levels[^1] == 21;
+        using var game = RealInput.Start(window => Script(window, levels, last), name: "whole-game");
+        var run = game.Finish(seconds: RunSeconds);
+
+        Assert.Equal(new[] { "Splash", "MainMenu", "LevelMenu" }.Concat(levels.Select(l => $"level{l}")).Concat(last ? new[] { "MainMenu" } : []), run.Scenes);
+        Assert.Equal(levels.Length, run.Count("win"));
+        Assert.Equal(0, run.Count("fail"));
+        Assert.Equal(Math.Min(levels[^1] + 1, 21), run.StoreInt("levelPassed"));
+        foreach (var level in levels)
+            Assert.InRange(run.StoreInt("levelStar_" + level), 1, 3);
+
+        AssertRealPicture(game.Picture("main-menu"), 1280, 720, "main-menu");
+        AssertRealPicture(game.Picture("level-menu"), 1280, 720, "level-menu");
+        foreach (var level in levels)
+        {
+            var playing = game.Picture($"level{level}");
+            var won = game.Picture($"level{level}-won");
+            AssertRealPicture(playing, 1280, 720, $"level{level}");
+            AssertRealPicture(won, 1280, 720, $"level{level}-won");
+            var changed = ChangedShare(playing, won);
+            Assert.True(changed > 0.25, $"level {level}'s win panel is hardly different from the level: {changed:P0} of the pixels changed");
+        }
+
+        if (last)
+            AssertRealPicture(game.Picture("main-menu-again"), 1280, 720, "main-menu-again");
+    }
+
+    /// <summary>The play script of the run, its screenshots written where <paramref name="window"/> keeps them.</summary>
+    private static string Script(RealInput window, int[] levels, bool last)
+    {
         var script = new StringBuilder($"""
             store consent=1 isRated=1
             until scene MainMenu max 10
@@ -83,7 +87,6 @@ public sealed class WholeGameWindowTests
             script.AppendLine("wait 0.6");
         }
 
-        var last = levels[^1] == 21;
         if (last)
         {
             script.AppendLine("""
@@ -95,29 +98,6 @@ public sealed class WholeGameWindowTests
             script.AppendLine($"screenshot {window.Shot("main-menu-again")}");
         }
 
-        using var game = RealInput.Start(script.ToString(), name: "whole-game");
-        var run = game.Finish(seconds: RunSeconds);
-
-        Assert.Equal(new[] { "Splash", "MainMenu", "LevelMenu" }.Concat(levels.Select(l => $"level{l}")).Concat(last ? new[] { "MainMenu" } : []), run.Scenes);
-        Assert.Equal(levels.Length, run.Count("win"));
-        Assert.Equal(0, run.Count("fail"));
-        Assert.Equal(Math.Min(levels[^1] + 1, 21), run.StoreInt("levelPassed"));
-        foreach (var level in levels)
-            Assert.InRange(run.StoreInt("levelStar_" + level), 1, 3);
-
-        AssertRealPicture(window.Picture("main-menu"), 1280, 720, "main-menu");
-        AssertRealPicture(window.Picture("level-menu"), 1280, 720, "level-menu");
-        foreach (var level in levels)
-        {
-            var playing = window.Picture($"level{level}");
-            var won = window.Picture($"level{level}-won");
-            AssertRealPicture(playing, 1280, 720, $"level{level}");
-            AssertRealPicture(won, 1280, 720, $"level{level}-won");
-            var changed = ChangedShare(playing, won);
-            Assert.True(changed > 0.25, $"level {level}'s win panel is hardly different from the level: {changed:P0} of the pixels changed");
-        }
-
-        if (last)
-            AssertRealPicture(window.Picture("main-menu-again"), 1280, 720, "main-menu-again");
+        return script.ToString();
     }
 }
