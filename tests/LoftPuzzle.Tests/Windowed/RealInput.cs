@@ -490,31 +490,21 @@ internal sealed class RealInput : IDisposable
     }
 
     /// <summary>Like <see cref="WaitFor(Func{JsonElement, bool}, double, string)"/>, but says false instead of failing when the line does not come in time.</summary>
-    public bool TryWaitFor(Func<JsonElement, bool> match, double seconds)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        lock (lines)
-        {
-            while (true)
-            {
-                for (var i = cursor; i < lines.Count; i++)
-                {
-                    if (!match(lines[i]))
-                        continue;
-                    cursor = i + 1;
-                    return true;
-                }
-
-                var left = until - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || (game is not null && game.HasExited))
-                    return false;
-                Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
-            }
-        }
-    }
+    public bool TryWaitFor(Func<JsonElement, bool> match, double seconds) => TryNext(match, seconds, out _);
 
     private JsonElement Next(Func<JsonElement, bool> match, double seconds, string what)
     {
+        lock (lines)
+        {
+            if (!TryNext(match, seconds, out var line))
+                Assert.Fail($"no {what} within {seconds} s\n{stdout}\n{stderr}");
+            return line;
+        }
+    }
+
+    /// <summary>The next line past the cursor that matches, waited for as long as <paramref name="seconds"/>; false when none came.</summary>
+    private bool TryNext(Func<JsonElement, bool> match, double seconds, out JsonElement line)
+    {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
         lock (lines)
         {
@@ -525,12 +515,18 @@ internal sealed class RealInput : IDisposable
                     if (!match(lines[i]))
                         continue;
                     cursor = i + 1;
-                    return lines[i];
+                    line = lines[i];
+                    return true;
                 }
 
+                // A game that has ended may still have its last lines on the way: they get a moment.
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || (game is not null && game.HasExited && !Monitor.Wait(lines, 200)))
-                    Assert.Fail($"no {what} within {seconds} s\n{stdout}\n{stderr}");
+                {
+                    line = default;
+                    return false;
+                }
+
                 Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
             }
         }
