@@ -9,7 +9,8 @@ namespace LoftPuzzle.Bench;
 /// <summary>
 /// The interface's share of a steady frame, with no window: a HUD and a level-menu grid of 24 buttons with
 /// labels and stars, a finger held and moving over them, and 200 animated world sprites put in drawing order.
-/// It must allocate nothing.
+/// In <see cref="FrameWithAMovingCoin"/> the coin counter moves every frame (a tween would), so the interface
+/// is laid out and measured again each frame. Neither may allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class InterfaceBenchmarks
@@ -17,6 +18,7 @@ public class InterfaceBenchmarks
     private readonly List<SpriteRenderer> order = new(256);
     private Engine engine = null!;
     private int frame;
+    private SceneObject coinObject = null!;
 
     public sealed class Screen : Component
     {
@@ -42,7 +44,8 @@ public class InterfaceBenchmarks
             var canvas = s.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             canvas.AddComponent<Screen>();
-            var coin = s.CreateObject("txtCoin", canvas, new Vector3(20, -20, 0)).AddComponent<Text>();
+            coinObject = s.CreateObject("txtCoin", canvas, new Vector3(20, -20, 0));
+            var coin = coinObject.AddComponent<Text>();
             coin.Size = new Vector2(200, 50);
             coin.Anchor = Anchor.TopLeft;
             var grid = s.CreateObject("page0", canvas).AddComponent<GridLayout>();
@@ -80,5 +83,12 @@ public class InterfaceBenchmarks
         engine.Ui.UpdateLayout();
         engine.Ui.GetSpriteDrawOrder(order);
         return order.Count + engine.Ui.Elements.Count;
+    }
+
+    [Benchmark]
+    public int FrameWithAMovingCoin()
+    {
+        coinObject.Transform.LocalPosition = new Vector3(20 + frame % 7, -20, 0);
+        return Frame();
     }
 }

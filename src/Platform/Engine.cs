@@ -61,6 +61,7 @@ public sealed class Engine
     private readonly List<Component> notStarted = new(256);
     private readonly List<Component> starting = new(64);
     private bool inFrame;
+    private bool anyDestroyed;
 
     public Engine(EngineOptions? options = null)
     {
@@ -281,9 +282,15 @@ public sealed class Engine
 
     private void Compact()
     {
+        // The list of those not started drops its destroyed ones as it starts the others.
+        if (!anyDestroyed)
+            return;
+        anyDestroyed = false;
         components.RemoveAll(static c => c.IsDestroyed);
-        notStarted.RemoveAll(static c => c.IsDestroyed);
     }
+
+    /// <summary>A component was destroyed: the list of all is compacted at the end of the frame.</summary>
+    internal void ComponentDestroyed() => anyDestroyed = true;
 
     internal void OnSceneReplaced()
     {

@@ -81,4 +81,28 @@ public sealed class FrameLoopTests
             Assert.Equal(new[] { "start first", "start second", "start late", "start third" }, Log);
         }
     }
+
+    [Fact]
+    public void A_destroyed_component_leaves_the_frame_loop_at_the_end_of_its_frame()
+    {
+        SceneObject? crate = null;
+        var game = new TestGame(s =>
+        {
+            crate = s.CreateObject("crate");
+            crate.AddComponent<InheritsUpdate>();
+            s.CreateObject("shelf").AddComponent<FixedOnly>();
+        });
+        lock (Log)
+        {
+            game.Frames(2);
+            var component = crate!.GetComponent<InheritsUpdate>()!;
+            Assert.Contains(component, game.Engine.Components);
+            game.Engine.Scenes.Destroy(crate);
+            game.Frames(1);
+            Assert.DoesNotContain(component, game.Engine.Components);
+            Log.Clear();
+            game.Frames(2);
+            Assert.DoesNotContain("update crate", Log);
+        }
+    }
 }

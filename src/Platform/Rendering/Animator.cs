@@ -210,7 +210,9 @@ public sealed class Animator : Component
             return;
         }
 
-        spriteRenderer.Sprite = current.FrameAt(stateTime);
+        var frame = current.FrameAt(stateTime);
+        if (!ReferenceEquals(spriteRenderer.Sprite, frame))
+            spriteRenderer.Sprite = frame;
     }
 
     private void WarnNoRenderer()

@@ -134,8 +134,12 @@ public sealed class UiSystem
             }
 
             var z = s.Transform.Position.Z;
-            same &= n < lastCount && ReferenceEquals(lastInput[n].Sprite, s) && lastInput[n].Z == z;
-            lastInput[n] = new DepthKey(z, s.Sequence, s);
+            if (n >= lastCount || !ReferenceEquals(lastInput[n].Sprite, s) || lastInput[n].Z != z)
+            {
+                same = false;
+                lastInput[n] = new DepthKey(z, s.Sequence, s);
+            }
+
             n++;
         }
 

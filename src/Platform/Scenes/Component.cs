@@ -193,6 +193,7 @@ public abstract class Component
         else
             Engine.Sequences.StopAll(this);
         IsDestroyed = true;
+        owner?.Engine.ComponentDestroyed();
         try
         {
             OnDetached();
