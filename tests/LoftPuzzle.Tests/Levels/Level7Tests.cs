@@ -192,7 +192,7 @@ public sealed class Level7Tests
     [Fact]
     public void Played_headless_waiting_wins_and_stores_the_progress_and_cutting_the_rope_loses_and_stores_nothing()
     {
-        var won = Road.Play(output, """
+        var won = Scripted.Played("""
             store consent=1 isRated=1
             start level7
             wait 0.6
@@ -204,14 +204,14 @@ public sealed class Level7Tests
             wait 2.2
             expect active panelWin
             expect store levelPassed=8
-            """);
+            """, output);
         Assert.Equal(1, won.Count("win"));
         Assert.Equal(0, won.Count("fail"));
         // She stops 16.3 s in; the grading reads the seconds a second after the win.
         Assert.Equal(583, won.StoreInt("levelScore_7"));
         Assert.Equal(1, won.StoreInt("levelStar_7"));
 
-        var lost = Road.Play(output, """
+        var lost = Scripted.Played("""
             store consent=1 isRated=1
             start level7
             wait 0.6
@@ -220,7 +220,7 @@ public sealed class Level7Tests
             until fail max 6
             wait 2.2
             expect active panelFail
-            """);
+            """, output);
         Assert.Equal(0, lost.Count("win"));
         Assert.Equal(1, lost.Count("fail"));
         // Back from the left end, she reaches the bread under the rope (x 1) about 3.7 s in.

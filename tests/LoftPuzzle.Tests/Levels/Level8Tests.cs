@@ -120,7 +120,7 @@ public sealed class Level8Tests
     [Fact]
     public void Played_headless_a_tap_up_on_the_shelf_does_nothing_and_a_shake_then_a_tap_wins_three_stars()
     {
-        var run = Road.Play(output, """
+        var run = Scripted.Played("""
             store consent=1 isRated=1
             start level8
             wait 0.6
@@ -135,7 +135,7 @@ public sealed class Level8Tests
             expect active panelWin
             expect store levelPassed=9
             expect store levelStar_8=3
-            """);
+            """, output);
         Assert.Equal(1, run.Count("win"));
         Assert.True(run.TimeOf("win") > 2.5f, "the tap on the shelf took the bread");
         Assert.Equal(597, run.StoreInt("levelScore_8"));

@@ -168,14 +168,14 @@ public sealed class Level9Tests
     public void Played_headless_only_a_poke_just_before_the_hand_lets_go_wins(float pokeAt, bool wins)
     {
         var poke = pokeAt < 0 ? "" : $"wait {pokeAt.ToString(System.Globalization.CultureInfo.InvariantCulture)}\ntap touchArea";
-        var run = Road.Play(output, $"""
+        var run = Scripted.Played($"""
             store consent=1 isRated=1
             start level9
             {poke}
             until {(wins ? "win" : "fail")} max 6
             wait 2.2
             expect active {(wins ? "panelWin" : "panelFail")}
-            """);
+            """, output);
         Assert.Equal(wins ? 1 : 0, run.Count("win"));
         Assert.Equal(wins ? 0 : 1, run.Count("fail"));
         if (wins)

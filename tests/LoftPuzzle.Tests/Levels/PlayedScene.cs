@@ -4,7 +4,6 @@ using LoftPuzzle.Levels;
 using LoftPuzzle.Platform.Input;
 using LoftPuzzle.Platform.Physics;
 using LoftPuzzle.Platform.Scenes;
-using Xunit.Abstractions;
 
 namespace LoftPuzzle.Tests.Levels;
 
@@ -116,21 +115,4 @@ internal sealed class PlayedScene
 
     /// <summary>Frames of exactly one physics step each.</summary>
     public void Steps(int n) => Game.Frames(n, 0.02f);
-}
-
-/// <summary>Plays a script headless on the real game and insists that it ran cleanly.</summary>
-internal static class Road
-{
-    public static ScriptRun Play(ITestOutputHelper output, string script)
-    {
-        var run = Scripted.Run(script);
-        if (run.ExitCode != 0)
-            output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        return run;
-    }
-
-    /// <summary>Game time of the first event of that name.</summary>
-    public static float TimeOf(this ScriptRun run, string name) =>
-        run.Lines.First(l => l.GetProperty("event").GetString() == name).GetProperty("time").GetSingle();
 }
