@@ -1,9 +1,5 @@
-using System.Text.Json;
-using LoftPuzzle.Game;
 using LoftPuzzle.Levels;
 using LoftPuzzle.Platform.Input;
-using LoftPuzzle.Platform.Rendering;
-using LoftPuzzle.Platform.Scenes;
 using Xunit.Abstractions;
 
 namespace LoftPuzzle.Tests.Levels;
@@ -91,23 +87,16 @@ public sealed class WallAndMouseLevelTests
     [Fact]
     public void Wall_where_it_stood_a_tap_after_the_break_finds_the_bread()
     {
-        var level = new TestGame();
-        level.Engine.Scenes.LoadSceneNow("level12");
-        level.Frames(2);
-        var root = level.Engine.Scenes.Find("gameContainer")!;
-        var script = root.GetComponent<Level13>()!;
+        var level = new PlayedScene("level12", firstFrames: 2);
+        var script = level.Script<Level13>();
         var wall = script.destroywall!;
         for (var i = 0; i < Level13.KnocksToBreak; i++)
-        {
-            root.SendMessage("OnTap", new TapGesture { Selection = wall });
-            level.Frames(1);
-        }
+            level.Tap(wall);
 
         Assert.True(wall.IsDestroyed);
         Assert.Equal(Level13.KnocksToBreak, script.n);
         // The bread sits where the wall's middle was; a tap on that spot now selects it.
-        var spot = level.Engine.MainCamera!.WorldToScreen(script.bread!.Transform.Position);
-        Assert.Same(script.bread, level.Engine.Physics.Select(spot));
+        Assert.Same(script.bread, level.SelectedAt(script.bread!.Transform.Position));
     }
 
     // --- The mouse -----------------------------------------------------------------------------------
@@ -189,37 +178,35 @@ public sealed class WallAndMouseLevelTests
     [Fact]
     public void Mouse_stands_while_held_and_runs_when_let_go_and_after_the_catch_the_pictures_stay_put()
     {
-        var level = new TestGame();
-        level.Engine.Scenes.LoadSceneNow("level13");
-        var root = level.Engine.Scenes.Find("gameContainer")!;
-        var script = root.GetComponent<Level14>()!;
-        level.Frames(2 * 60 + 5);
+        // The mouse comes out at two seconds.
+        var level = new PlayedScene("level13", firstFrames: 2 * 60 + 5);
+        var script = level.Script<Level14>();
         Assert.True(script.started);
         Assert.True(script.runsp!.Enabled);
         Assert.False(script.idlesp!.Enabled);
 
         var bread = script.bread!;
-        root.SendMessage("OnFingerHover", new FingerHoverGesture { Phase = FingerHoverPhase.Enter, Selection = bread });
+        level.Hover(bread);
         var x = script.mouse!.Transform.Position.X;
-        level.Frames(30);
+        level.Game.Frames(30);
         Assert.True(script.idlesp.Enabled);
         Assert.False(script.runsp.Enabled);
         Assert.Equal(x, script.mouse.Transform.Position.X);
         Assert.InRange(script.holdtime, 20, 30);
 
-        root.SendMessage("OnFingerHover", new FingerHoverGesture { Phase = FingerHoverPhase.Exit, Selection = bread });
-        level.Frames(2);
+        level.Hover(bread, FingerHoverPhase.Exit);
+        level.Game.Frames(2);
         Assert.False(script.idlesp.Enabled);
         Assert.True(script.runsp.Enabled);
         Assert.Equal(0, script.holdtime);
         Assert.True(script.mouse.Transform.Position.X < x);
 
         // Caught: the bread goes with the mouse, and a finger on it changes neither picture nor count.
-        level.Frames(60 * 9);
+        level.Game.Frames(60 * 9);
         Assert.True(script.isCatch);
         Assert.Same(script.mouse.Transform, bread.Transform.Parent);
-        root.SendMessage("OnFingerHover", new FingerHoverGesture { Phase = FingerHoverPhase.Enter, Selection = bread });
-        level.Frames(10);
+        level.Hover(bread);
+        level.Game.Frames(10);
         Assert.True(script.runsp.Enabled);
         Assert.False(script.idlesp.Enabled);
         Assert.Equal(0, script.holdtime);
@@ -228,16 +215,13 @@ public sealed class WallAndMouseLevelTests
     [Fact]
     public void Mouse_a_hover_while_the_game_is_locked_is_not_a_hold()
     {
-        var level = new TestGame();
-        level.Engine.Scenes.LoadSceneNow("level13");
-        var root = level.Engine.Scenes.Find("gameContainer")!;
-        var script = root.GetComponent<Level14>()!;
-        level.Frames(2 * 60 + 5);
-        GameData.getInstance().lockGame(true, false);
-        root.SendMessage("OnFingerHover", new FingerHoverGesture { Phase = FingerHoverPhase.Enter, Selection = script.bread });
+        var level = new PlayedScene("level13", firstFrames: 2 * 60 + 5);
+        var script = level.Script<Level14>();
+        level.Data.lockGame(true, false);
+        level.Hover(script.bread);
         Assert.False(script.onTouching);
-        GameData.getInstance().lockGame(false, false);
-        root.SendMessage("OnFingerHover", new FingerHoverGesture { Phase = FingerHoverPhase.Enter, Selection = script.mouse });
+        level.Data.lockGame(false, false);
+        level.Hover(script.mouse);
         Assert.False(script.onTouching);
     }
 }
