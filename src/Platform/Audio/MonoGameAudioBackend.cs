@@ -22,6 +22,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     private readonly List<Voice> voices = new();
     private readonly List<StreamingVoice> streams = new();
     private bool open;
+    private Task<string?>? opening;
 
     public string Name => "MonoGame";
 
@@ -50,7 +51,23 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     /// <summary>Frames handed to the device by streaming voices so far (for checks of the device path).</summary>
     internal long StreamedFrames { get; private set; }
 
+    /// <summary>
+    /// Starts opening the device on a worker thread (the window's host does it while the window itself opens,
+    /// so neither waits for the other); <see cref="TryOpen"/> then waits for it and tells how it went.
+    /// </summary>
+    public void BeginOpening() => opening ??= Task.Run(OpenDevice);
+
     public bool TryOpen(out string? failure)
+    {
+        var begun = opening;
+        opening = null;
+        failure = begun is null ? OpenDevice() : begun.GetAwaiter().GetResult();
+        open = failure is null;
+        return open;
+    }
+
+    /// <summary>Opens MonoGame's sound device: null when it is open, else why it is not.</summary>
+    private static string? OpenDevice()
     {
         try
         {
@@ -58,14 +75,11 @@ public sealed class MonoGameAudioBackend : IAudioBackend
             // A first initialisation that failed leaves MonoGame quiet on the second try while every
             // later sound still fails; make a sound now so a missing device shows here and only here.
             using var probe = new SoundEffect(new byte[64], 8000, AudioChannels.Mono);
-            open = true;
-            failure = null;
-            return true;
+            return null;
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
-            failure = $"{e.GetType().Name}: {e.Message}";
-            return false;
+            return $"{e.GetType().Name}: {e.Message}";
         }
     }
 

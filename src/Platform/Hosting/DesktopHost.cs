@@ -101,6 +101,8 @@ public sealed class DesktopHost
             return NoDisplayExitCode;
         }
 
+        // The sound device opens while the window does (it is first used in the first frames).
+        (Engine.Options.Audio as MonoGameAudioBackend)?.BeginOpening();
         try
         {
             game = new HostGame(this);

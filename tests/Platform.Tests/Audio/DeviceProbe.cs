@@ -7,6 +7,7 @@ namespace LoftPuzzle.Platform.Tests.Audio;
 /// clips "sound\tone" (WAV, short) and "sound\hum" (Ogg, looping) through the MonoGame back end in real
 /// time and prints what the engine and the device report, one "key=value" a line. It runs in a child
 /// process because OpenAL reads its driver choice (ALSOFT_DRIVERS) from the environment it starts with.
+/// <c>audio-probe ASSETS early</c> begins opening the device on a worker first, as the window's host does.
 /// </summary>
 public static class DeviceProbe
 {
@@ -14,13 +15,15 @@ public static class DeviceProbe
     {
         if (args.Length >= 2 && args[0] == "windowed-probe")
             return Hosting.WindowedProbe.Run(args);
-        if (args.Length != 2 || args[0] != "audio-probe")
+        if (args.Length is not (2 or 3) || args[0] != "audio-probe" || (args.Length == 3 && args[2] != "early"))
         {
-            Console.Error.WriteLine("usage: audio-probe ASSET_FOLDER");
+            Console.Error.WriteLine("usage: audio-probe ASSET_FOLDER [early]");
             return 2;
         }
 
         var backend = new MonoGameAudioBackend();
+        if (args.Length == 3)
+            backend.BeginOpening();
         var engine = new Engine(new EngineOptions { AssetRoot = args[1], Seed = 1, Audio = backend });
         engine.Log.AddListener(e =>
         {

@@ -5,14 +5,17 @@ namespace LoftPuzzle.Platform.Tests.Audio;
 /// <summary>
 /// The MonoGame back end against OpenAL's null device (how CI runs) and against no device at all.
 /// Each case starts this assembly as <see cref="DeviceProbe"/> in a child process with its own
-/// ALSOFT_DRIVERS, which OpenAL reads only from the environment a process starts with.
+/// ALSOFT_DRIVERS, which OpenAL reads only from the environment a process starts with. Each case runs with
+/// the device opened when first used and opened early on a worker (as the window's host opens it).
 /// </summary>
 public sealed class MonoGameDeviceTests
 {
-    [Fact]
-    public void On_the_null_device_clips_play_loop_end_and_stop_in_the_device_as_the_engine_says()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_null_device_clips_play_loop_end_and_stop_in_the_device_as_the_engine_says(bool early)
     {
-        var lines = RunProbe("null");
+        var lines = RunProbe("null", early);
 
         Assert.Contains("backend=MonoGame", lines);
         Assert.Contains("started device=2 once=True loop=True", lines);
@@ -22,17 +25,19 @@ public sealed class MonoGameDeviceTests
         Assert.DoesNotContain(lines, l => l.StartsWith("log=", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Without_a_device_the_engine_goes_on_silently_after_one_log_line()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_device_the_engine_goes_on_silently_after_one_log_line(bool early)
     {
-        var lines = RunProbe("no-such-driver");
+        var lines = RunProbe("no-such-driver", early);
 
         Assert.Contains("backend=silent", lines);
         var log = Assert.Single(lines, l => l.StartsWith("log=", StringComparison.Ordinal));
         Assert.Contains("no sound device", log);
     }
 
-    private static List<string> RunProbe(string driver)
+    private static List<string> RunProbe(string driver, bool early)
     {
         var assets = Directory.CreateTempSubdirectory("loftpuzzle-probe-").FullName;
         try
@@ -51,6 +56,8 @@ public sealed class MonoGameDeviceTests
             info.ArgumentList.Add(self);
             info.ArgumentList.Add("audio-probe");
             info.ArgumentList.Add(assets);
+            if (early)
+                info.ArgumentList.Add("early");
             info.Environment["ALSOFT_DRIVERS"] = driver;
 
             using var child = Process.Start(info)!;
