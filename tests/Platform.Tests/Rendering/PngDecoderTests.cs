@@ -107,6 +107,42 @@ public sealed class PngDecoderTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(decoded.Error), damage);
     }
 
+    [Theory]
+    [InlineData(37, 23)]
+    [InlineData(64, 3)]
+    [InlineData(2, 2)]
+    [InlineData(1, 9)]
+    [InlineData(9, 1)]
+    public void Each_smaller_level_is_the_rounded_average_of_the_2x2_blocks_above_it(int width, int height)
+    {
+        var top = new byte[width * height * 4];
+        new Random(width * 100 + height).NextBytes(top);
+        var levels = TextureCache.MipChain(top, width, height);
+        int lw = width, lh = height;
+        for (var i = 1; i < levels.Length; i++)
+        {
+            var above = levels[i - 1];
+            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+            Assert.Equal(nw * nh * 4, levels[i].Length);
+            for (var y = 0; y < nh; y++)
+            {
+                for (var x = 0; x < nw; x++)
+                {
+                    for (var k = 0; k < 4; k++)
+                    {
+                        int At(int px, int py) => above[(Math.Min(py, lh - 1) * lw + Math.Min(px, lw - 1)) * 4 + k];
+                        var expected = (At(2 * x, 2 * y) + At(2 * x + 1, 2 * y) + At(2 * x, 2 * y + 1) + At(2 * x + 1, 2 * y + 1) + 2) >> 2;
+                        Assert.True(expected == levels[i][(y * nw + x) * 4 + k], $"level {i} ({nw}x{nh}) pixel {x},{y} channel {k}");
+                    }
+                }
+            }
+
+            (lw, lh) = (nw, nh);
+        }
+
+        Assert.Equal(4, levels[^1].Length);
+    }
+
     private static void AssertSame(TextureCache.Decoded expected, TextureCache.Decoded actual, string what)
     {
         Assert.True(actual.Error is null, $"{what}: {actual.Error}");

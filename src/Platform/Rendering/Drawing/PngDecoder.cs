@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace LoftPuzzle.Platform.Rendering.Drawing;
 
@@ -11,6 +14,9 @@ namespace LoftPuzzle.Platform.Rendering.Drawing;
 /// not 18 MB of picture and as much again of decoding buffers. The levels are exactly those of
 /// <see cref="TextureCache.MipChain"/> (2x2 averages of premultiplied colours, rounded the same way).
 /// <see cref="TryReadHeader"/> says which files it reads; the rest are left to the general decoder.
+/// <para>The loops over pixels work several bytes at a time and are compiled fully optimised at their first
+/// use (on the decoding worker): ahead-of-time code cannot assume the vector instructions, and a first
+/// picture decoded by unoptimised code would take several times as long.</para>
 /// </summary>
 internal static class PngDecoder
 {
@@ -131,8 +137,9 @@ internal static class PngDecoder
         var bpp = header.PixelBytes;
         var stride = checked(w * bpp);
         var raw = new byte[stride + 1];
-        var previous = new byte[stride];
-        var current = new byte[stride];
+        // A pixel of room past each row: the filters work a whole 4-byte pixel at a time.
+        var previous = new byte[stride + 4];
+        var current = new byte[stride + 4];
         var rgba = new byte[w * 4];
         var levels = new Halver(w, h, dropped);
         using (var z = new ZLibStream(new ChunkStream(file, header.Data), CompressionMode.Decompress))
@@ -149,7 +156,7 @@ internal static class PngDecoder
                 }
 
                 Unfilter(raw[0], raw.AsSpan(1), previous, current, bpp);
-                Widen(header, current, rgba);
+                Widen(header, current.AsSpan(0, stride), rgba);
                 levels.Push(rgba);
                 (previous, current) = (current, previous);
             }
@@ -158,10 +165,16 @@ internal static class PngDecoder
         return TextureCache.MipChain(levels.Top, Math.Max(1, w >> dropped), Math.Max(1, h >> dropped));
     }
 
-    /// <summary>Undoes a row's PNG filter: <paramref name="current"/> gets the row's bytes, <paramref name="previous"/> holds the row above (zeros above the first).</summary>
-    internal static void Unfilter(byte filter, ReadOnlySpan<byte> line, ReadOnlySpan<byte> previous, Span<byte> current, int bpp)
+    /// <summary>
+    /// Undoes a row's PNG filter: <paramref name="current"/> gets the row's bytes, <paramref name="previous"/>
+    /// holds the row above (zeros above the first). Both have room for a pixel of 4 bytes past the row's end.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void Unfilter(byte filter, ReadOnlySpan<byte> line, Span<byte> previous, Span<byte> current, int bpp)
     {
         var n = line.Length;
+        if (previous.Length < n + 4 || current.Length < n + 4)
+            throw new ArgumentException("the row buffers need a pixel of room past the row");
         switch (filter)
         {
             case 0:
@@ -175,13 +188,8 @@ internal static class PngDecoder
             case 2:
                 {
                     var i = 0;
-                    if (System.Numerics.Vector.IsHardwareAccelerated)
-                    {
-                        var lanes = System.Numerics.Vector<byte>.Count;
-                        for (; i + lanes <= n; i += lanes)
-                            (new System.Numerics.Vector<byte>(line[i..]) + new System.Numerics.Vector<byte>(previous[i..])).CopyTo(current[i..]);
-                    }
-
+                    for (; i + 16 <= n; i += 16)
+                        (Vector128.Create(line.Slice(i, 16)) + Vector128.Create(previous.Slice(i, 16))).CopyTo(current[i..]);
                     for (; i < n; i++)
                         current[i] = (byte)(line[i] + previous[i]);
                     break;
@@ -196,56 +204,113 @@ internal static class PngDecoder
             case 4:
                 for (var i = 0; i < bpp; i++)
                     current[i] = (byte)(line[i] + previous[i]);
-                for (var i = bpp; i < n; i++)
-                {
-                    int a = current[i - bpp], b = previous[i], c = previous[i - bpp];
-                    int pa = Math.Abs(b - c), pb = Math.Abs(a - c), pc = Math.Abs(a + b - 2 * c);
-                    current[i] = (byte)(line[i] + (pa <= pb && pa <= pc ? a : pb <= pc ? b : c));
-                }
-
+                if (bpp >= 3)
+                    PaethPixels(line, previous, current, bpp);
+                else
+                    PaethBytes(line, previous, current, bpp);
                 break;
             default:
                 throw new InvalidDataException($"a row of the picture has the unknown filter {filter}");
         }
     }
 
+    private static void PaethBytes(ReadOnlySpan<byte> line, ReadOnlySpan<byte> previous, Span<byte> current, int bpp)
+    {
+        for (var i = bpp; i < line.Length; i++)
+        {
+            int a = current[i - bpp], b = previous[i], c = previous[i - bpp];
+            int pa = Math.Abs(b - c), pb = Math.Abs(a - c), pc = Math.Abs(a + b - 2 * c);
+            current[i] = (byte)(line[i] + (pa <= pb && pa <= pc ? a : pb <= pc ? b : c));
+        }
+    }
+
+    /// <summary>The Paeth filter a pixel at a time, its 3 or 4 channels side by side (a fourth lane of an RGB pixel is worked and overwritten).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PaethPixels(ReadOnlySpan<byte> line, Span<byte> previous, Span<byte> current, int bpp)
+    {
+        var n = line.Length;
+        ref var cur = ref current[0];
+        ref var up = ref MemoryMarshal.GetReference(previous);
+        var left = Widen4(ref cur);
+        var upLeft = Widen4(ref up);
+        for (var i = bpp; i < n; i += bpp)
+        {
+            var above = Widen4(ref Unsafe.Add(ref up, i));
+            var pa = Vector128.Abs(above - upLeft);
+            var pb = Vector128.Abs(left - upLeft);
+            var pc = Vector128.Abs(left + above - upLeft - upLeft);
+            var predicted = Vector128.ConditionalSelect(
+                Vector128.LessThanOrEqual(pa, pb) & Vector128.LessThanOrEqual(pa, pc),
+                left,
+                Vector128.ConditionalSelect(Vector128.LessThanOrEqual(pb, pc), above, upLeft));
+            // The last pixel of an RGB row reads one byte past the line: its lane is thrown away.
+            var raw = i + 4 <= n ? Unsafe.ReadUnaligned<uint>(in line[i]) : Tail(line, i);
+            var bytes = Vector128.Narrow(predicted.AsUInt16(), predicted.AsUInt16()) + Vector128.CreateScalarUnsafe(raw).AsByte();
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref cur, i), bytes.AsUInt32().ToScalar());
+            left = Vector128.WidenLower(bytes).AsInt16() & Low4;
+            upLeft = above;
+        }
+    }
+
+    private static uint Tail(ReadOnlySpan<byte> line, int i)
+    {
+        uint v = 0;
+        for (var k = 0; k < 4 && i + k < line.Length; k++)
+            v |= (uint)line[i + k] << (8 * k);
+        return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+    }
+
+    private static readonly Vector128<short> Low4 = Vector128.Create((short)-1, -1, -1, -1, 0, 0, 0, 0);
+
+    /// <summary>Four bytes as four 16-bit lanes (the other four lanes zero).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<short> Widen4(ref byte at) =>
+        Vector128.WidenLower(Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<uint>(ref at)).AsByte()).AsInt16();
+
     /// <summary>One unfiltered row as premultiplied RGBA.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Widen(Header header, ReadOnlySpan<byte> row, Span<byte> rgba)
     {
         var w = header.Width;
         switch (header.ColorType)
         {
             case 6:
-                for (var x = 0; x < w * 4; x += 4)
                 {
-                    var a = row[x + 3];
-                    if (a == 255)
+                    // Four opaque pixels are copied as they are; others are premultiplied one by one.
+                    var x = 0;
+                    var opaque = Vector128.Create(0xFF000000u).AsByte();
+                    for (; x + 16 <= w * 4; x += 16)
                     {
-                        rgba[x] = row[x];
-                        rgba[x + 1] = row[x + 1];
-                        rgba[x + 2] = row[x + 2];
-                    }
-                    else
-                    {
-                        rgba[x] = Premultiply(row[x], a);
-                        rgba[x + 1] = Premultiply(row[x + 1], a);
-                        rgba[x + 2] = Premultiply(row[x + 2], a);
+                        var four = Vector128.Create(row.Slice(x, 16));
+                        if ((four & opaque) == opaque)
+                            four.CopyTo(rgba[x..]);
+                        else
+                            WidenAlpha(row, rgba, x, x + 16);
                     }
 
-                    rgba[x + 3] = a;
+                    WidenAlpha(row, rgba, x, w * 4);
+                    break;
                 }
 
-                break;
             case 2:
-                for (int x = 0, i = 0; x < w * 4; x += 4, i += 3)
                 {
-                    rgba[x] = row[i];
-                    rgba[x + 1] = row[i + 1];
-                    rgba[x + 2] = row[i + 2];
-                    rgba[x + 3] = 255;
+                    var x = 0;
+                    var i = 0;
+                    var spread = Vector128.Create((byte)0, 1, 2, 0x80, 3, 4, 5, 0x80, 6, 7, 8, 0x80, 9, 10, 11, 0x80);
+                    var opaque = Vector128.Create(0xFF000000u).AsByte();
+                    for (; i + 16 <= row.Length; i += 12, x += 16)
+                        (Vector128.Shuffle(Vector128.Create(row.Slice(i, 16)), spread) | opaque).CopyTo(rgba[x..]);
+                    for (; x < w * 4; x += 4, i += 3)
+                    {
+                        rgba[x] = row[i];
+                        rgba[x + 1] = row[i + 1];
+                        rgba[x + 2] = row[i + 2];
+                        rgba[x + 3] = 255;
+                    }
+
+                    break;
                 }
 
-                break;
             case 0:
                 for (var x = 0; x < w; x++)
                 {
@@ -272,7 +337,7 @@ internal static class PngDecoder
             default:
                 {
                     var table = header.Palette!;
-                    var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+                    var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
                     for (var x = 0; x < w; x++)
                     {
                         var index = row[x];
@@ -283,6 +348,29 @@ internal static class PngDecoder
 
                     break;
                 }
+        }
+    }
+
+    /// <summary>RGBA pixels from <paramref name="from"/> to <paramref name="to"/> (bytes), premultiplied.</summary>
+    private static void WidenAlpha(ReadOnlySpan<byte> row, Span<byte> rgba, int from, int to)
+    {
+        for (var x = from; x < to; x += 4)
+        {
+            var a = row[x + 3];
+            if (a == 255)
+            {
+                rgba[x] = row[x];
+                rgba[x + 1] = row[x + 1];
+                rgba[x + 2] = row[x + 2];
+            }
+            else
+            {
+                rgba[x] = Premultiply(row[x], a);
+                rgba[x + 1] = Premultiply(row[x + 1], a);
+                rgba[x + 2] = Premultiply(row[x + 2], a);
+            }
+
+            rgba[x + 3] = a;
         }
     }
 
@@ -355,15 +443,38 @@ internal static class PngDecoder
             var above = waiting[level];
             var half = halves[level];
             var n = widths[level + 1];
-            for (var x = 0; x < n; x++)
-            {
-                var c0 = 8 * x;
-                var o = 4 * x;
-                for (var k = 0; k < 4; k++)
-                    half[o + k] = (byte)((above[c0 + k] + above[c0 + 4 + k] + row[c0 + k] + row[c0 + 4 + k] + 2) >> 2);
-            }
-
+            HalveRow(above, row, half, n);
             Push(level + 1, half);
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="n"/> pixels of the level below from two rows of RGBA: each the rounded average of a 2x2
+    /// block, exactly as <see cref="TextureCache.MipChain"/> makes them (both rows hold at least 2n pixels).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void HalveRow(ReadOnlySpan<byte> above, ReadOnlySpan<byte> below, Span<byte> half, int n)
+    {
+        var x = 0;
+        // Two pixels out of four at a time: the even pixels of each row apart from the odd ones, in 16-bit
+        // lanes, summed with the row below.
+        var split = Vector128.Create(0, 2, 1, 3);
+        var two = Vector128.Create((ushort)2);
+        for (; x + 2 <= n; x += 2)
+        {
+            var c = 8 * x;
+            var (aEven, aOdd) = Vector128.Widen(Vector128.Shuffle(Vector128.Create(above.Slice(c, 16)).AsInt32(), split).AsByte());
+            var (bEven, bOdd) = Vector128.Widen(Vector128.Shuffle(Vector128.Create(below.Slice(c, 16)).AsInt32(), split).AsByte());
+            var pixels = Vector128.ShiftRightLogical(aEven + aOdd + bEven + bOdd + two, 2);
+            MemoryMarshal.Write(half.Slice(4 * x, 8), Vector128.Narrow(pixels, pixels).AsUInt64().ToScalar());
+        }
+
+        for (; x < n; x++)
+        {
+            var c0 = 8 * x;
+            var o = 4 * x;
+            for (var k = 0; k < 4; k++)
+                half[o + k] = (byte)((above[c0 + k] + above[c0 + 4 + k] + below[c0 + k] + below[c0 + 4 + k] + 2) >> 2);
         }
     }
 

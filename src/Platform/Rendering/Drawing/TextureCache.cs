@@ -357,6 +357,18 @@ internal sealed class TextureCache : IDisposable
             var nw = Math.Max(1, lw / 2);
             var nh = Math.Max(1, lh / 2);
             var next = new byte[nw * nh * 4];
+            if (lw >= 2 && lh >= 2)
+            {
+                // No edge to repeat: every block of 2x2 is whole.
+                for (var y = 0; y < nh; y++)
+                    PngDecoder.HalveRow(level.AsSpan(2 * y * lw * 4, lw * 4), level.AsSpan((2 * y + 1) * lw * 4, lw * 4), next.AsSpan(y * nw * 4, nw * 4), nw);
+                levels[i] = next;
+                level = next;
+                lw = nw;
+                lh = nh;
+                continue;
+            }
+
             for (var y = 0; y < nh; y++)
             {
                 var r0 = Math.Min(2 * y, lh - 1) * lw * 4;
