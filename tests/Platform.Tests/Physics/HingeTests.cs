@@ -48,6 +48,33 @@ public sealed class HingeTests
         Assert.True(bread!.Position.Y < -3f, $"{how}: the freed bread falls, y = {bread.Position.Y}");
     }
 
+    [Theory]
+    [InlineData(1f, 0.3f)]
+    [InlineData(2f, 1.4f)]
+    public void A_swinging_bread_keeps_within_a_centimetre_or_so_of_its_pivot_distance(float arm, float size)
+    {
+        // Two physics substeps a step keep the stretch of a swinging arm under a centimetre (one substep
+        // doubles it): a hanging bread does not visibly bob on its rope.
+        SceneObject? bread = null;
+        var game = new TestGame(s =>
+        {
+            bread = s.Box("bread", new Vector3(arm, 0, 0), new Vector3(size, size * 0.6f, 1));
+            bread.Body();
+            var hinge = bread.AddComponent<Hinge>();
+            hinge.Anchor = Vector3.Zero;
+            hinge.WorldAnchor = true;
+        });
+
+        var stretch = 0f;
+        for (var i = 0; i < 200; i++)
+        {
+            game.Steps(1);
+            stretch = MathF.Max(stretch, MathF.Abs(bread!.Position.Length() - arm));
+        }
+
+        Assert.True(stretch < 0.012f, $"the arm of {arm} stretched by {stretch}");
+    }
+
     [Fact]
     public void A_local_anchor_pins_the_pivot_where_it_stands_when_the_hinge_takes_hold()
     {
