@@ -238,7 +238,9 @@ public sealed class Engine
             var c = notStarted[i];
             if (c.Started || c.IsDestroyed)
                 continue;
-            notStarted[kept++] = c;
+            if (kept != i)
+                notStarted[kept] = c;
+            kept++;
             if (c.Awoken && c.IsActiveAndEnabled)
                 starting.Add(c);
         }
