@@ -250,9 +250,11 @@ public sealed class SceneManager
 
     private SceneObject? FindIn(string name, bool requireActive, bool deep)
     {
-        foreach (var r in Active.Roots)
+        // Index loops: a search runs every frame in some levels, and the lists' enumerators would be boxed.
+        var roots = Active.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            var f = FindUnder(r, name, requireActive, deep);
+            var f = FindUnder(roots[i], name, requireActive, deep);
             if (f is not null)
                 return f;
         }
@@ -275,9 +277,10 @@ public sealed class SceneManager
             return obj;
         if (!deep)
             return null;
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindUnder(child.Owner, name, requireActive, deep);
+            var f = FindUnder(children[i].Owner, name, requireActive, deep);
             if (f is not null)
                 return f;
         }
