@@ -29,31 +29,14 @@ internal sealed class Pop : Component
         TakeRestScale();
         sound = clip;
         Transform.LocalScale = Vector3.Zero;
-        Engine.Tweens.ValueTo(GameObject, new TweenArgs
-        {
-            From = 0,
-            To = 1,
-            Duration = duration,
-            Delay = delay,
-            Ease = Ease.Linear,
-            IgnoreTimeScale = true,
-            OnUpdate = nameof(OnPopStep),
-        });
+        Flourishes.Progress(GameObject, GameObject, nameof(OnPopStep), duration, delay);
     }
 
     /// <summary>A quick squash and back, for a press that gives way (no delay, no sound).</summary>
     public void squash()
     {
         TakeRestScale();
-        Engine.Tweens.ValueTo(GameObject, new TweenArgs
-        {
-            From = 0,
-            To = 1,
-            Duration = 0.18f,
-            Ease = Ease.Linear,
-            IgnoreTimeScale = true,
-            OnUpdate = nameof(OnSquashStep),
-        });
+        Flourishes.Progress(GameObject, GameObject, nameof(OnSquashStep), 0.18f);
     }
 
     public void OnPopStep(float v)
@@ -419,10 +402,21 @@ internal static class Flourishes
     /// over <paramref name="seconds"/>, after <paramref name="delay"/>; the tween runs on <paramref name="target"/>.
     /// </summary>
     public static void FadeOut(SceneObject target, SceneObject receiver, string step, float seconds, float delay) =>
+        Linear(target, receiver, step, seconds, delay, 1, 0);
+
+    /// <summary>
+    /// A flourish's progress on real time (paused or not): <paramref name="receiver"/>'s <paramref name="step"/>
+    /// hears 0 rising to 1 over <paramref name="seconds"/>, after <paramref name="delay"/>; the tween runs on
+    /// <paramref name="target"/>.
+    /// </summary>
+    public static void Progress(SceneObject target, SceneObject receiver, string step, float seconds, float delay = 0) =>
+        Linear(target, receiver, step, seconds, delay, 0, 1);
+
+    private static void Linear(SceneObject target, SceneObject receiver, string step, float seconds, float delay, float from, float to) =>
         target.Engine.Tweens.ValueTo(target, new TweenArgs
         {
-            From = 1,
-            To = 0,
+            From = from,
+            To = to,
             Duration = seconds,
             Delay = delay,
             Ease = Ease.Linear,

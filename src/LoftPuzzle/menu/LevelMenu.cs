@@ -175,16 +175,7 @@ internal sealed partial class LevelMenu : Component
         if (shakingTile is not null && shakingTile != tile && !shakingTile.IsDestroyed)
             shakingTile.Transform.LocalEulerAngles = Vector3.Zero;
         shakingTile = tile;
-        Engine.Tweens.ValueTo(tile, new TweenArgs
-        {
-            From = 0,
-            To = 1,
-            Duration = 0.4f,
-            Ease = Ease.Linear,
-            IgnoreTimeScale = true,
-            OnUpdate = nameof(OnHeadShake),
-            OnUpdateTarget = GameObject,
-        });
+        Flourishes.Progress(tile, GameObject, nameof(OnHeadShake), 0.4f);
         GameManager.getInstance().playSfx("locked");
     }
 
