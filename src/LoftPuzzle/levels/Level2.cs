@@ -1,4 +1,5 @@
 using LoftPuzzle.Platform.Input;
+using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
 using LoftPuzzle.Platform.Tweens;
 
@@ -22,7 +23,23 @@ internal sealed class Level2 : Level
     /// <summary>The bread has been tapped once; later taps on the bread or the hole are ignored.</summary>
     public bool touched;
 
+    /// <summary>The mouse's animation while it runs (the scene's first state).</summary>
+    public const string RunState = "Idle";
+
+    /// <summary>The mouse's animation once a run is over: it stands where it stopped.</summary>
+    public const string StandState = "Stand";
+
     protected override void Start() => mouse?.SetActive(false);
+
+    /// <summary>A mouse whose run is over stops its legs; a new run starts them again.</summary>
+    protected override void Update()
+    {
+        if (mouse is null || mouse.IsDestroyed || !mouse.ActiveInHierarchy || mouse.GetComponent<Animator>() is not { } legs)
+            return;
+        var running = Engine.Tweens.IsTweening(mouse, TweenKind.Move);
+        if (running != (legs.CurrentState == RunState))
+            legs.Play(running ? RunState : StandState);
+    }
 
     /// <summary>The scene's tap recognizer delivers its taps under this name.</summary>
     public void tap(TapGesture? gesture)
@@ -57,7 +74,9 @@ internal sealed class Level2 : Level
         {
             mouseScared = true;
             mouse.SetActive(true);
-            mouse.Transform.LocalScale = new System.Numerics.Vector3(-1, 1, 1);
+            // It turns to face the other way at the size it is drawn.
+            var size = mouse.Transform.LocalScale;
+            mouse.Transform.LocalScale = new System.Numerics.Vector3(-MathF.Abs(size.X), size.Y, size.Z);
             Tween.MoveTo(mouse, new TweenArgs
             {
                 X = mouse.Transform.Position.X + 3,

@@ -2,6 +2,7 @@ using System.Numerics;
 using LoftPuzzle.Game;
 using LoftPuzzle.Levels;
 using LoftPuzzle.Platform.Input;
+using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
 
 namespace LoftPuzzle.Tests.Levels;
@@ -38,15 +39,29 @@ public sealed class LevelRulesTests
         var start = mouse.Position.X;
         Assert.False(mouse.ActiveSelf);
 
+        var drawn = mouse.Transform.LocalScale;
+        var legs = mouse.GetComponent<Animator>()!;
         level.Tap("hole", "tap");
         Assert.True(mouse.ActiveSelf);
-        Assert.Equal(-1, mouse.Transform.LocalScale.X);
-        level.Game.Seconds(3.2f);
+        // It turns round at the size it is drawn: mirrored, not shrunk.
+        Assert.Equal(new Vector3(-drawn.X, drawn.Y, drawn.Z), mouse.Transform.LocalScale);
+        level.Game.Seconds(1f);
+        Assert.Equal(Level2.RunState, legs.CurrentState);
+        level.Game.Seconds(2.2f);
         Assert.Equal(start + 3, mouse.Position.X, 3);
+        // The run is over: it stands, legs still, the same picture a second later.
+        Assert.Equal(Level2.StandState, legs.CurrentState);
+        var standing = mouse.GetComponent<SpriteRenderer>()!.Sprite;
+        level.Game.Seconds(1f);
+        Assert.Equal(standing, mouse.GetComponent<SpriteRenderer>()!.Sprite);
 
         level.Tap("hole", "tap");
-        level.Game.Seconds(3.2f);
+        Assert.Equal(new Vector3(-drawn.X, drawn.Y, drawn.Z), mouse.Transform.LocalScale);
+        level.Game.Seconds(0.5f);
+        Assert.Equal(Level2.RunState, legs.CurrentState);
+        level.Game.Seconds(2.7f);
         Assert.Equal(start + 6, mouse.Position.X, 3);
+        Assert.Equal(Level2.StandState, legs.CurrentState);
 
         level.Tap("bread", "tap");
         Assert.True(Won(level));
@@ -72,6 +87,8 @@ public sealed class LevelRulesTests
         Assert.True(bread.Position.X < carried.X, "the bread goes along with the mouse");
         level.Game.Seconds(1.2f);
         Assert.True(Failed(level));
+        // At the end of its run it stops, the bread in its paws, instead of running on the spot.
+        Assert.Equal(Level2.StandState, mouse.GetComponent<Animator>()!.CurrentState);
     }
 
     [Theory]
