@@ -416,7 +416,7 @@ public sealed class Levels15To18RulesTests
         level.Rub(skull, 1);
         Assert.True(script.myalpha <= Level18.SafeAlpha);
         Assert.True(renderer.Enabled);
-        Assert.Equal(script.myalpha, renderer.Color.A);
+        Assert.Equal(0f, renderer.Color.A);
         Assert.Equal((1f, 1f, 1f), (renderer.Color.R, renderer.Color.G, renderer.Color.B));
         level.Rub(skull, 1);
         Assert.False(renderer.Enabled);
@@ -427,6 +427,30 @@ public sealed class Levels15To18RulesTests
         level.Tap(level.Obj("bread"));
         Assert.Equal(new[] { "win" }, level.Outcomes);
         Assert.DoesNotContain("puke", level.Sounds);
+    }
+
+    [Fact]
+    public void Level18_the_skull_stays_in_sight_for_every_rub_that_still_loses_and_is_gone_with_the_one_that_makes_it_safe()
+    {
+        var level = Played("level17");
+        var skull = level.Obj("skull");
+        var renderer = skull.GetComponent<SpriteRenderer>()!;
+        var script = level.Script<Level18>();
+        Assert.Equal(1f, renderer.Color.A);
+        var before = renderer.Color.A;
+        var rubs = 0;
+        while (script.myalpha > Level18.SafeAlpha)
+        {
+            // Drawn no fainter than a skull can be seen on the wall, and fainter with every rub.
+            Assert.True(renderer.Color.A >= Level18.FaintestWarning, $"after {rubs} rubs the skull is drawn at {renderer.Color.A:0.000} and still loses");
+            Assert.True(rubs == 0 || renderer.Color.A < before, $"rub {rubs} did not fade the skull");
+            before = renderer.Color.A;
+            level.Rub(skull, 1);
+            rubs++;
+        }
+
+        Assert.Equal(124, rubs);
+        Assert.Equal(0f, renderer.Color.A);
     }
 
     [Fact]
@@ -451,8 +475,7 @@ public sealed class Levels15To18RulesTests
     public void Level18_the_bread_is_taken_safely_only_with_the_skull_at_0_01_or_fainter(float alpha, string outcome)
     {
         var level = Played("level17");
-        var renderer = level.Obj("skull").GetComponent<SpriteRenderer>()!;
-        renderer.Color = renderer.Color with { A = alpha };
+        level.Script<Level18>().myalpha = alpha;
         var bread = level.Obj("bread");
         level.Tap(bread);
         Assert.True(bread.IsDestroyed);
@@ -471,7 +494,8 @@ public sealed class Levels15To18RulesTests
         var bread = level.Obj("bread");
         level.Data.lockGame(true, true);
         level.Rub(skull, 10);
-        Assert.Equal(1f - 10 * Level18.RubFade, skull.GetComponent<SpriteRenderer>()!.Color.A, 4);
+        Assert.Equal(1f - 10 * Level18.RubFade, level.Script<Level18>().myalpha, 4);
+        Assert.True(skull.GetComponent<SpriteRenderer>()!.Color.A < 1f);
         level.Tap(bread);
         Assert.False(bread.IsDestroyed);
         Assert.Empty(level.Outcomes);
