@@ -6,7 +6,7 @@ namespace LoftPuzzle.Levels;
 
 /// <summary>
 /// The tilt level: the bread slides along its own x axis as the device is tilted, turning a little as it
-/// goes, and the crates in the room can be slid sideways with a finger. The script has no win or fail of
+/// goes, and stops with its board at the view's edge; the crates in the room can be slid sideways with a finger. The script has no win or fail of
 /// its own: the goal volume's shared trigger wins the level when the bread's collider reaches it.
 /// </summary>
 internal sealed class Level11 : Level
@@ -20,6 +20,21 @@ internal sealed class Level11 : Level
     /// <summary>The bread; its child "breadcollider" is what the goal volume sees.</summary>
     public SceneObject? bread { get; set; }
 
+    /// <summary>
+    /// Where the bread stops at the view's edge: where its board stops (the board is the wider of the two),
+    /// so the two stop together and the bread stays on its board.
+    /// </summary>
+    private float reach = BreadHalfWidth;
+
+    /// <summary>Half the loaf's width, for a bread without a board.</summary>
+    public const float BreadHalfWidth = 0.75f;
+
+    protected override void Start()
+    {
+        if (Engine.Scenes.FindComponent<lv18holecover>() is { } board)
+            reach = MathF.Max(board.halfWidth, BreadHalfWidth);
+    }
+
     protected override void Update()
     {
         if (bread is null || bread.IsDestroyed)
@@ -31,6 +46,7 @@ internal sealed class Level11 : Level
         Tilt.Slide(t, d * speed);
         // The loaf turns a degree for every full-tilt second, so a long slide drifts off the level.
         t.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, d * MathF.PI / 180f);
+        Tilt.KeepInView(Engine, t, reach);
     }
 
     public void OnDrag(DragGesture? gesture)

@@ -33,4 +33,20 @@ internal static class Tilt
             return;
         t.Position += Vector3.Transform(Vector3.UnitX, t.Rotation) * distance;
     }
+
+    /// <summary>
+    /// Holds <paramref name="t"/> inside the view from side to side: the floor has no walls, so a thing the
+    /// tilt carries stops where its end, <paramref name="halfWidth"/> from its middle, meets the view's edge.
+    /// </summary>
+    public static void KeepInView(Engine engine, Transform t, float halfWidth)
+    {
+        if (engine.MainCamera is not { } camera)
+            return;
+        var limit = MathF.Max(0f, camera.HalfWidth - halfWidth);
+        var middle = camera.Transform.Position.X;
+        var p = t.Position;
+        var x = Math.Clamp(p.X, middle - limit, middle + limit);
+        if (x != p.X)
+            t.Position = p with { X = x };
+    }
 }

@@ -234,9 +234,10 @@ public sealed class CupsTiltDoorRulesTests
     [InlineData(0.05f, 0f)]
     [InlineData(0.1f, 0f)]
     [InlineData(-0.1f, 0f)]
-    [InlineData(-0.5f, -5f)]
-    [InlineData(-1f, -10f)]
-    [InlineData(-2f, -10f)]
+    [InlineData(-0.3f, -3f)]
+    [InlineData(0.5f, 5f)]
+    [InlineData(1f, 10f)]
+    [InlineData(2f, 10f)]
     public void Tilt_a_second_of_lean_slides_the_bread_and_its_board_ten_units_a_g(float lean, float distance)
     {
         var room = Played("level18");
@@ -302,8 +303,59 @@ public sealed class CupsTiltDoorRulesTests
         Assert.InRange(bread.Position.X, 3.0f, 5.0f);
         var boardAt = board.Position.X;
         room.Game.Seconds(0.5f);
-        Assert.Equal(boardAt + 5f, board.Position.X, 2);
+        // It follows the tilt on to the view's edge.
+        Assert.Equal(Math.Min(boardAt + 5f, room.Game.Engine.MainCamera!.HalfWidth - 1.2f), board.Position.X, 2);
+        Assert.True(board.Position.X > boardAt + 2f);
         Assert.Equal(new[] { "win" }, room.Outcomes);
+    }
+
+    [Theory]
+    [InlineData(960, -1f)]
+    [InlineData(1280, -1f)]
+    [InlineData(1680, -1f)]
+    [InlineData(960, 1f)]
+    public void Tilt_the_bread_and_its_board_stop_together_at_the_edge_of_the_view(int width, float lean)
+    {
+        var room = new PlayedScene("level18", width: width, firstFrames: 2);
+        var bread = room.Obj("bread");
+        var board = room.Obj("board");
+        var half = room.Game.Engine.MainCamera!.HalfWidth;
+        room.Game.Engine.Input.SetAcceleration(new Vector3(lean, 0, -1));
+        for (var i = 0; i < 3 * 60; i++)
+        {
+            room.Game.Frames(1);
+            // The whole board stays on the screen, and the bread on its board.
+            Assert.InRange(board.Position.X, -half + 1.2f - 1e-3f, half - 1.2f + 1e-3f);
+            Assert.InRange(bread.Position.X - board.Position.X, -0.05f, 0.05f);
+        }
+
+        // Pressed against the edge, and back out the moment the tilt turns.
+        Assert.Equal(lean * (half - 1.2f), board.Position.X, 2);
+        var edge = board.Position.X;
+        room.Game.Engine.Input.SetAcceleration(new Vector3(-lean, 0, -1));
+        room.Game.Seconds(0.2f);
+        Assert.Equal(edge - lean * 2f, board.Position.X, 1);
+    }
+
+    [Fact]
+    public void Tilt_the_crates_stand_in_front_of_the_breads_lane_and_never_cover_it_wherever_they_are_slid()
+    {
+        var room = Played("level18");
+        var bread = room.Obj("bread");
+        var board = room.Obj("board");
+        // The board's picture is 0.4 high; the lane is everything from its bottom edge up.
+        var laneBottom = board.Position.Y - 0.2f;
+        foreach (var name in new[] { "crate0", "crate1" })
+        {
+            var crate = room.Obj(name);
+            var top = crate.Position.Y + 0.5f * crate.Transform.LossyScale.Y;
+            Assert.True(top < laneBottom, $"{name}'s top at {top:0.00} reaches into the bread's lane (from {laneBottom:0.00} up)");
+            Assert.True(crate.Position.Z < bread.Position.Z, $"{name} is drawn behind the bread");
+            // Slid right under the bread, it keeps its height, so it still covers nothing of it.
+            room.Drag(crate, new Vector3(bread.Position.X, crate.Position.Y + 1, 0));
+            Assert.Equal(bread.Position.X, crate.Position.X, 1);
+            Assert.True(crate.Position.Y + 0.5f * crate.Transform.LossyScale.Y < laneBottom);
+        }
     }
 
     [Fact]
