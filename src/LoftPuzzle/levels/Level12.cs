@@ -22,6 +22,9 @@ internal sealed class Level12 : Level
     /// <summary>Below this alpha the mark no longer counts.</summary>
     public const float VisibleAlpha = 0.01f;
 
+    /// <summary>How far behind the open door the mark is drawn.</summary>
+    public const float MarkBehindDoor = 0.1f;
+
     /// <summary>Where the bread stands from the door object when the door opens: in the doorway, in front of it.</summary>
     public static readonly Vector3 Doorway = new(0, -0.9f, -1);
 
@@ -81,6 +84,10 @@ internal sealed class Level12 : Level
             return;
         door.FindChild("door1")?.SetActive(false);
         door.FindChild("door2")?.SetActive(true);
+        // The mark is drawn over the closed door to line it up by; an open door stands in front of it, so
+        // the doorway is never crossed out by its own outline.
+        if (doorMark is not null)
+            doorMark.Transform.Position = doorMark.Transform.Position with { Z = door.Transform.Position.Z + MarkBehindDoor };
         if (isopened)
             return;
         GameManager.getInstance().playSfx("kata");

@@ -431,6 +431,31 @@ public sealed class CupsTiltDoorRulesTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Door_the_mark_is_drawn_over_the_closed_door_and_behind_the_open_one(bool slidByFinger)
+    {
+        var room = Played("level11");
+        var door = room.Obj("door");
+        var mark = room.Obj("doorMark");
+        var bread = room.Obj("bread");
+        // Lined up by a finger the door comes into the play plane; set there by hand it keeps its depth.
+        if (slidByFinger)
+            room.Drag(door, mark.Position);
+        else
+            door.Position = door.Position with { X = mark.Position.X };
+        Assert.Equal(mark.Position.X, door.Position.X, 1);
+        // A smaller z is nearer the viewer and drawn in front.
+        Assert.True(mark.Position.Z < door.Position.Z, "the mark to line the door up by is hidden behind the closed door");
+
+        room.Tap(door);
+        Assert.Empty(room.Outcomes);
+        Assert.True(mark.Position.Z > door.Position.Z, $"the mark (z {mark.Position.Z}) is drawn over the open door (z {door.Position.Z})");
+        Assert.True(bread.Position.Z < door.Position.Z, "the bread stands in front of the open door");
+        Assert.Equal(mark.Position.X, door.Position.X, 1);
+    }
+
+    [Theory]
     // An opaque mark loses 0.003 a physics step of 0.02 s: below 0.01 after 330 steps (6.6 s).
     [InlineData(320, true)]
     [InlineData(329, true)]
