@@ -68,7 +68,10 @@ public sealed class WindowedRunTests : IDisposable
     }
 
     /// <summary>A copy of the test assets in which the fonts named here are damaged (the first kilobyte of a picture in their place).</summary>
-    private string CopyOfAssets(params string[] faces)
+    private string CopyOfAssets(params string[] faces) =>
+        CopyOfAssets(faces, face => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "WindowedAssets", "textures", "loaf.png")).Take(1024).ToArray());
+
+    private string CopyOfAssets(string[] faces, Func<string, byte[]> damaged)
     {
         var assets = Path.Combine(work, "assets");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "WindowedAssets"), "*", SearchOption.AllDirectories))
@@ -79,8 +82,28 @@ public sealed class WindowedRunTests : IDisposable
         }
 
         foreach (var face in faces)
-            File.WriteAllBytes(Path.Combine(assets, "fonts", face), File.ReadAllBytes(Path.Combine(assets, "textures", "loaf.png")).Take(1024).ToArray());
+            File.WriteAllBytes(Path.Combine(assets, "fonts", face), damaged(Path.Combine(assets, "fonts", face)));
         return assets;
+    }
+
+    /// <summary>Damage the rasterizer cannot survive, caught before it reads the face.</summary>
+    [Theory]
+    [InlineData("100 KB of random bytes")]
+    [InlineData("random bytes behind a TrueType header")]
+    [InlineData("a table directory longer than the file")]
+    [InlineData("a glyph past the end of the outlines")]
+    [InlineData("a character map outside its table")]
+    [InlineData("a glyph made of itself")]
+    public void A_face_damaged_past_its_own_bounds_is_named_and_the_other_face_draws_the_texts(string kind)
+    {
+        var assets = CopyOfAssets(["Comfortaa-Regular.ttf"], face => Rendering.DamagedFonts.Damage(kind, File.ReadAllBytes(face)));
+        var shot = Path.Combine(work, "shot.png");
+        var script = Path.Combine(work, "play.txt");
+        File.WriteAllText(script, $"wait 0.3\nscreenshot \"{shot}\"\n");
+        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script), XvfbFirstServer);
+        Assert.True(exit == 0, $"{kind}: exit {exit}\n{stdout}\n{stderr}");
+        Assert.Contains("Comfortaa-Regular.ttf is damaged or not a font", stdout + stderr);
+        AssertRealPicture(Load(shot), 1280, 720, $"with the regular face damaged ({kind})");
     }
 
     [Fact]

@@ -11,8 +11,9 @@ namespace LoftPuzzle.Platform.Rendering.Drawing;
 /// rasterized at the exact pixel size they are shown at, so they stay crisp at every window size. Lines
 /// wrapped to a box are kept per text and worked out again only when the text, its size or its box change.
 /// Without the font files texts are skipped and one line is logged. A face that is damaged (not a font the
-/// rasterizer can read) is named in the log and the other bundled face draws its texts instead; when neither
-/// can be read the game cannot show a word and stops with <see cref="GameFileException"/> naming the files.
+/// rasterizer can read safely, see <see cref="FontFileCheck"/>) is named in the log and the other bundled face
+/// draws its texts instead; when neither can be read the game cannot show a word and stops with
+/// <see cref="GameFileException"/> naming the files.
 /// </summary>
 internal sealed class TextDrawer : IDisposable
 {
@@ -25,6 +26,12 @@ internal sealed class TextDrawer : IDisposable
     public const string RegularFace = "fonts/Comfortaa-Regular.ttf";
 
     public const string BoldFace = "fonts/Comfortaa-Bold.ttf";
+
+    /// <summary>The largest text size drawn, in pixels: every glyph of a face must fit the atlas at it.</summary>
+    public const float LargestPixelSize = 400f;
+
+    /// <summary>Width and height of a glyph atlas texture.</summary>
+    public const int AtlasSize = 1024;
 
     public TextDrawer(Engine engine)
     {
@@ -53,7 +60,7 @@ internal sealed class TextDrawer : IDisposable
         var system = text.Bold ? bold : regular;
         if (system is null || text.Value.Length == 0)
             return;
-        var px = Math.Clamp(MathF.Round(pixelSize), 4f, 400f);
+        var px = Math.Clamp(MathF.Round(pixelSize), 4f, LargestPixelSize);
         var layout = LayoutOf(text, system, px, text.Wrap ? box.Width : float.PositiveInfinity, text.ShrinkToFit ? box.Height : float.PositiveInfinity, box.Width);
         var font = layout.Font;
         var lineHeight = font.LineHeight;
@@ -180,22 +187,37 @@ internal sealed class TextDrawer : IDisposable
         var path = engine.Resources.FindFile(resource);
         if (path is null)
             return null;
-        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+        string? problem;
+        FontSystem? system = null;
         try
         {
-            system.AddFont(File.ReadAllBytes(path));
-            return system;
+            var bytes = new FileInfo(path).Length > FontFileCheck.MaxBytes ? null : File.ReadAllBytes(path);
+            problem = bytes is null
+                ? $"it is larger than the {FontFileCheck.MaxBytes >> 20} MB a face may have"
+                : FontFileCheck.Problem(bytes, LargestPixelSize, AtlasSize);
+            if (bytes is not null && problem is null)
+            {
+                system = NewFontSystem();
+                system.AddFont(bytes);
+                return system;
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The rasterizer throws plain exceptions ("stbtt_InitFont failed") for a file that is no font.
-            system.Dispose();
-            var problem = $"the font {path} is damaged or not a font ({e.Message})";
-            engine.Log.Error(problem);
-            damaged.Add(problem);
-            return null;
+            system?.Dispose();
+            problem = e.Message;
         }
+
+        var message = $"the font {path} is damaged or not a font ({problem})";
+        engine.Log.Error(message);
+        damaged.Add(message);
+        return null;
     }
+
+    /// <summary>The text system a checked face is loaded into; its atlas is the size the check assumed.</summary>
+    internal static FontSystem NewFontSystem() =>
+        new(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = AtlasSize, TextureHeight = AtlasSize });
 
     public void Dispose()
     {
