@@ -23,7 +23,7 @@ public sealed class SeparateProcessRunTests
             start level{level}
             wait 0.6
             dump
-            {WinningRoadTests.Road(level)}
+            {WinningRoads.Road(level)}
             wait 0.3
             dump
             until win max 30

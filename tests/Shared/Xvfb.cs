@@ -3,9 +3,8 @@ using System.Diagnostics;
 namespace LoftPuzzle.Testing;
 
 /// <summary>
-/// Runs a program in a window on a virtual X screen (xvfb-run -a, so runs side by side never share a
-/// display), with the null sound device, and gives back its exit code and what it printed. Each test
-/// assembly looks for a free X server from its own number, so test runs side by side do not race for one.
+/// Runs a program in a window on a virtual X screen of its own (so runs side by side never share a display),
+/// with the null sound device, and gives back its exit code and what it printed.
 /// </summary>
 internal static class Xvfb
 {
@@ -32,33 +31,74 @@ internal static class Xvfb
     }
 
     /// <summary>
-    /// Runs <paramref name="program"/> under xvfb-run on a screen of <paramref name="screen"/> (WxHxDepth),
-    /// on the first free X server from <paramref name="firstServer"/> on.
+    /// Runs <paramref name="program"/> on an X screen of its own of <paramref name="screen"/> (WxHxDepth). The
+    /// X server takes the first display nobody holds and says which (-displayfd), so any number of runs side
+    /// by side, from this test run or another, never race for one; it is stopped when the program ends.
     /// </summary>
-    public static (int Exit, string Stdout, string Stderr) Run(ProcessStartInfo program, string firstServer, string screen = DefaultScreen)
+    public static (int Exit, string Stdout, string Stderr) Run(ProcessStartInfo program, string screen = DefaultScreen)
     {
-        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        Assert.True(xvfb is not null, "xvfb-run is missing: install xvfb (apt-get install xvfb xdotool imagemagick), as ./test.sh does");
-        var info = new ProcessStartInfo(xvfb!)
+        using var server = Server.Start(screen);
+        program.Environment["DISPLAY"] = server.Display;
+        return RunChild(program);
+    }
+
+    /// <summary>An Xvfb of its own, on a display it chose itself; disposing it stops it.</summary>
+    public sealed class Server : IDisposable
+    {
+        private readonly Process process;
+
+        private Server(Process process, string display)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-n", firstServer, "-s", "-screen 0 " + screen, program.FileName })
-            info.ArgumentList.Add(a);
-        foreach (var a in program.ArgumentList)
-            info.ArgumentList.Add(a);
-        foreach (var (key, value) in program.Environment)
-            info.Environment[key] = value;
-        var result = RunChild(info);
-        // Two test runs starting Xvfb at the same moment can pick the same server, and on a busy machine
-        // xvfb-run can fail to remove its own temporary folder after the program ended (it then exits 5 and
-        // the program's own exit code is lost): try once more.
-        if (result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal)
-            || result.Stderr.Contains("problem while cleaning up temporary directory", StringComparison.Ordinal))
-            result = RunChild(info);
-        return result;
+            this.process = process;
+            Display = display;
+        }
+
+        /// <summary>The display the server took (":N").</summary>
+        public string Display { get; }
+
+        public static Server Start(string screen = DefaultScreen)
+        {
+            var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+            Assert.True(xvfb is not null, "Xvfb is missing: install xvfb (apt-get install xvfb xdotool imagemagick), as ./test.sh does");
+            var info = new ProcessStartInfo(xvfb!)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" })
+                info.ArgumentList.Add(a);
+            var process = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            var number = process.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+            {
+                Stop(process);
+                Assert.Fail("Xvfb did not say which display it took");
+            }
+
+            return new Server(process, ":" + number.Result!.Trim());
+        }
+
+        public void Dispose() => Stop(process);
+
+        private static void Stop(Process process)
+        {
+            try
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                    process.WaitForExit(10_000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+
+            process.Dispose();
+        }
     }
 
     /// <summary>Runs a child process to its end (two minutes at the most) and collects its output.</summary>

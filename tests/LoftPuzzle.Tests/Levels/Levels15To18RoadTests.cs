@@ -179,7 +179,7 @@ public sealed class Levels15To18RoadTests
             store levelPassed=17
             start level17
             wait 0.6
-            {WinningRoadTests.Road(17)}
+            {WinningRoads.Road(17)}
             until win max 1
             wait 1.5
             expect store levelPassed=18

@@ -13,26 +13,13 @@ public sealed class WinningRoadTests
 
     public WinningRoadTests(ITestOutputHelper output) => this.output = output;
 
-    /// <summary>The folder of the road files beside the test assembly.</summary>
-    private static string Folder => Path.Combine(AppContext.BaseDirectory, "Levels", "Winning");
-
-    /// <summary>The level numbers that have a road, in order.</summary>
-    public static int[] LevelsWithRoads() => Directory.EnumerateFiles(Folder, "level*.play")
-        .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f).AsSpan("level".Length)))
-        .Order()
-        .ToArray();
-
     public static TheoryData<int> Roads()
     {
         var data = new TheoryData<int>();
-        foreach (var level in LevelsWithRoads())
+        foreach (var level in WinningRoads.LevelsWithRoads())
             data.Add(level);
         return data;
     }
-
-    /// <summary>The road's own lines, comments and blank lines left out.</summary>
-    public static string Road(int level) => string.Join('\n', File.ReadAllLines(Path.Combine(Folder, $"level{level}.play"))
-        .Where(l => l.Trim().Length > 0 && !l.TrimStart().StartsWith('#')));
 
     [Theory]
     [MemberData(nameof(Roads))]
@@ -42,7 +29,7 @@ public sealed class WinningRoadTests
             store consent=1 isRated=1 levelPassed={level}
             start level{level}
             wait 0.6
-            {Road(level)}
+            {WinningRoads.Road(level)}
             until win max 30
             wait 2.2
             expect active panelWin
@@ -59,7 +46,7 @@ public sealed class WinningRoadTests
     [Fact]
     public void Every_road_from_level_1_is_won_in_a_row_through_the_win_panels()
     {
-        var levels = LevelsWithRoads().TakeWhile((level, i) => level == i + 1).ToArray();
+        var levels = WinningRoads.LevelsWithRoads().TakeWhile((level, i) => level == i + 1).ToArray();
         Assert.NotEmpty(levels);
         var script = new StringBuilder("""
             store consent=1 isRated=1
@@ -69,7 +56,7 @@ public sealed class WinningRoadTests
             """);
         foreach (var level in levels)
         {
-            script.AppendLine(Road(level));
+            script.AppendLine(WinningRoads.Road(level));
             script.AppendLine("until win max 30");
             script.AppendLine("wait 2.2");
             if (level == levels[^1])

@@ -18,8 +18,6 @@ public sealed class LoadsOnStart : Component
 /// </summary>
 public sealed class FirstSceneTexturesTests : IDisposable
 {
-    private const string XvfbFirstServer = "150";
-
     private readonly string work = Directory.CreateTempSubdirectory("loftpuzzle-first-scene-").FullName;
 
     [Fact]
@@ -29,7 +27,7 @@ public sealed class FirstSceneTexturesTests : IDisposable
         var script = Path.Combine(work, "play.txt");
         File.WriteAllText(script, $"start hop\nwait 0.4\nscreenshot \"{shot}\"\nexpect text label \"Waiting\"\n");
         var info = Xvfb.Dotnet(typeof(WindowedProbe).Assembly.Location, "windowed-probe", Path.Combine(AppContext.BaseDirectory, "WindowedAssets"), "--script", script);
-        var (exit, stdout, stderr) = Xvfb.Run(info, XvfbFirstServer);
+        var (exit, stdout, stderr) = Xvfb.Run(info);
         Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
         Assert.Contains("\"name\":\"hop\"", stdout);
         Assert.Contains("\"name\":\"windowed\"", stdout);

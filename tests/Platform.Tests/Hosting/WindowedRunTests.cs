@@ -13,9 +13,6 @@ namespace LoftPuzzle.Platform.Tests.Hosting;
 /// </summary>
 public sealed class WindowedRunTests : IDisposable
 {
-    // Each test assembly looks for a free X server from its own number, so parallel runs do not race for one.
-    private const string XvfbFirstServer = "140";
-
     private readonly string work = Directory.CreateTempSubdirectory("loftpuzzle-windowed-").FullName;
 
     [Fact]
@@ -113,7 +110,7 @@ public sealed class WindowedRunTests : IDisposable
         var shot = Path.Combine(work, "shot.png");
         var script = Path.Combine(work, "play.txt");
         File.WriteAllText(script, $"wait 0.3\nscreenshot \"{shot}\"\n");
-        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script), XvfbFirstServer);
+        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script));
         Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
         Assert.Contains("Comfortaa-Regular.ttf is damaged or not a font", stdout + stderr);
         // The titles are there, drawn in the bold face.
@@ -127,7 +124,7 @@ public sealed class WindowedRunTests : IDisposable
         var assets = CopyOfAssets("Comfortaa-Regular.ttf", "Comfortaa-Bold.ttf");
         var script = Path.Combine(work, "play.txt");
         File.WriteAllText(script, "wait 0.3\n");
-        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script), XvfbFirstServer);
+        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script));
         Assert.True(exit == 1, $"exit {exit}\n{stdout}\n{stderr}");
         Assert.Contains("Comfortaa-Regular.ttf", stderr);
         Assert.Contains("Comfortaa-Bold.ttf", stderr);
@@ -142,7 +139,7 @@ public sealed class WindowedRunTests : IDisposable
         // Cut off inside its first object, as a failed copy leaves a file.
         File.WriteAllText(Path.Combine(assets, "scenes", "windowed.json"), "{ \"objects\": [\n  { \"name\": \"sign\" ");
         // A game played without a script: its store goes to a folder of the test's own, not the player's.
-        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--store-dir", Path.Combine(work, "store")), XvfbFirstServer);
+        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--store-dir", Path.Combine(work, "store")));
         Assert.True(exit == 1, $"exit {exit}\n{stdout}\n{stderr}");
         Assert.Matches(@"LoftPuzzle: the first scene 'windowed' could not be loaded: scenes/windowed\.json: line \d+, column \d+", stderr);
         Assert.DoesNotContain("   at ", stderr);
@@ -153,7 +150,7 @@ public sealed class WindowedRunTests : IDisposable
     private static ProcessStartInfo ProbeStartIn(string assets, params string[] args) =>
         Xvfb.Dotnet(typeof(WindowedProbe).Assembly.Location, new[] { "windowed-probe", assets }.Concat(args).ToArray());
 
-    private static (int Exit, string Stdout, string Stderr) RunUnderXvfb(params string[] args) => Xvfb.Run(ProbeStart(args), XvfbFirstServer);
+    private static (int Exit, string Stdout, string Stderr) RunUnderXvfb(params string[] args) => Xvfb.Run(ProbeStart(args));
 
     public void Dispose()
     {

@@ -49,7 +49,7 @@ internal sealed class RealInput : IDisposable
     private readonly List<JsonElement> lines = new();
     private readonly System.Text.StringBuilder stdout = new();
     private readonly System.Text.StringBuilder stderr = new();
-    private readonly Process xvfb;
+    private readonly Xvfb.Server xvfb;
     private Process? game;
     private int cursor;
     private int lastX;
@@ -64,26 +64,8 @@ internal sealed class RealInput : IDisposable
         Directory.CreateDirectory(Shots);
         StoreDirectory = Path.Combine(work, "store");
 
-        // -displayfd: Xvfb takes the first display nobody holds and says which once it is ready.
-        var info = new ProcessStartInfo("Xvfb")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
-            info.ArgumentList.Add(a);
-        xvfb = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var number = xvfb.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
-        {
-            Dispose();
-            Assert.Fail("Xvfb did not say which display it took (is Xvfb installed? ./test.sh installs it)");
-        }
-
-        Display = ":" + number.Result!.Trim();
+        xvfb = Xvfb.Server.Start($"{width}x{height}x24");
+        Display = xvfb.Display;
     }
 
     /// <summary>The X display the game is on (":N").</summary>
@@ -409,22 +391,20 @@ internal sealed class RealInput : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in new[] { game, xvfb })
+        try
         {
-            try
+            if (game is not null && !game.HasExited)
             {
-                if (p is not null && !p.HasExited)
-                {
-                    p.Kill(entireProcessTree: true);
-                    p.WaitForExit(10_000);
-                }
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit(10_000);
             }
-            catch (InvalidOperationException)
-            {
-            }
-
-            p?.Dispose();
         }
+        catch (InvalidOperationException)
+        {
+        }
+
+        game?.Dispose();
+        xvfb.Dispose();
 
         try
         {

@@ -14,6 +14,7 @@ public sealed class RoadTests
     private const double ClearlyDifferent = 0.25;
 
     [Fact]
+    [Long(Seconds = 21)]
     public void From_the_splash_through_both_menus_levels_1_to_3_are_won_in_a_row_and_the_progress_is_saved()
     {
         using var window = new GameWindow("won-road");

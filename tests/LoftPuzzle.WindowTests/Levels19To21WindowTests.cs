@@ -12,6 +12,7 @@ namespace LoftPuzzle.Tests.Windowed;
 public sealed class Levels19To21WindowTests
 {
     [Fact]
+    [Long(Seconds = 23)]
     public void The_two_breads_the_hanging_bread_and_the_saw_are_won_in_a_row_with_the_real_mouse_alt_and_wheel()
     {
         using var game = RealInput.Start(run => $"""

@@ -30,6 +30,7 @@ public sealed class Levels7To9WindowTests
     }
 
     [Fact]
+    [Long(Seconds = 34)]
     public void From_the_level_menu_levels_7_8_and_9_are_won_in_a_row_each_showing_its_trick()
     {
         using var window = new GameWindow("levels-7-to-9");
@@ -63,7 +64,7 @@ public sealed class Levels7To9WindowTests
             until scene level9 max 3
             wait 0.6
             screenshot {window.Shot("7-level9")}
-            {WinningRoadTests.Road(9)}
+            {WinningRoads.Road(9)}
             until win max 3
             wait 0.6
             screenshot {window.Shot("8-level9-caught")}

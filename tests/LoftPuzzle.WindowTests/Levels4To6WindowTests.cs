@@ -23,6 +23,7 @@ public sealed class Levels4To6WindowTests
     }
 
     [Fact]
+    [Long(Seconds = 34)]
     public void Levels_4_5_and_6_are_won_in_a_row_from_the_level_menu_to_level_7_each_seen_as_it_is_played()
     {
         using var window = new GameWindow("levels-4-to-6");

@@ -26,6 +26,7 @@ public sealed class PanelLooksWindowTests
     };
 
     [Theory]
+    [Long(Seconds = 40)]
     [MemberData(nameof(Looks))]
     public void Every_panel_window_and_effect_shows_in_its_place(string language, int width, int height)
     {

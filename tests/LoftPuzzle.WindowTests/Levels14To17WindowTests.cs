@@ -23,6 +23,7 @@ public sealed class Levels14To17WindowTests
     private static int Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3;
 
     [Fact]
+    [Long(Seconds = 34)]
     public void Dough_cover_darkness_and_skull_are_played_in_a_row_in_a_window()
     {
         using var window = new GameWindow("levels-14-to-17");
@@ -53,7 +54,7 @@ public sealed class Levels14To17WindowTests
             until scene level16 max 3
             wait 0.6
             screenshot {window.Shot("6-room")}
-            {WinningRoadTests.Road(16)}
+            {WinningRoads.Road(16)}
             wait 0.1
             screenshot {window.Shot("7-room-dark")}
             until win max 4
@@ -64,7 +65,7 @@ public sealed class Levels14To17WindowTests
             until scene level17 max 3
             wait 0.6
             screenshot {window.Shot("9-skull")}
-            {WinningRoadTests.Road(17).Replace("tap bread", $"screenshot {window.Shot("10-skull-rubbed")}\ntap bread")}
+            {WinningRoads.Road(17).Replace("tap bread", $"screenshot {window.Shot("10-skull-rubbed")}\ntap bread")}
             until win max 2
             wait 2.2
             screenshot {window.Shot("11-skull-won")}

@@ -10,9 +10,6 @@ namespace LoftPuzzle.Tests.Windowed;
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    // Each test assembly looks for a free X server from its own number, so parallel runs do not race for one.
-    private const string XvfbFirstServer = "170";
-
     private readonly string work = Directory.CreateTempSubdirectory("loftpuzzle-road-").FullName;
 
     public GameWindow(string name)
@@ -37,7 +34,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Plays <paramref name="script"/> in a window on an Xvfb screen of <paramref name="screen"/>; every expectation must hold.</summary>
     public ScriptRun Play(string script, string screen = Xvfb.DefaultScreen)
     {
-        var (exit, stdout, stderr) = Xvfb.Run(Game(script), XvfbFirstServer, screen);
+        var (exit, stdout, stderr) = Xvfb.Run(Game(script), screen);
         var run = ScriptRun.Parse(exit, stdout);
         Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
         return run;

@@ -1,0 +1,96 @@
+using System.Reflection;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+[assembly: TestFramework("LoftPuzzle.Tests.Windowed.SideBySide", "LoftPuzzle.WindowTests")]
+
+namespace LoftPuzzle.Tests.Windowed;
+
+/// <summary>
+/// Runs every windowed test case at once with the others, each theory case on its own, up to
+/// <see cref="Width"/> at a time. A windowed test spends its time waiting on a game in a window of its own
+/// (its own Xvfb, store and temporary folder), so nothing but the machine's cores limits how many run
+/// together; xunit's own scheduling would run the cases of one class, and every case of a theory, in turn.
+/// </summary>
+public sealed class SideBySide : XunitTestFramework
+{
+    public SideBySide(IMessageSink messageSink)
+        : base(messageSink)
+    {
+        // Each running case blocks a thread while its game plays: have them at hand rather than grown slowly.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, Width * 2 + 4), io);
+    }
+
+    /// <summary>
+    /// How many windowed games play at once: half the cores (a game in a window keeps one and a half of them
+    /// busy drawing in software, and a starved game plays its timed roads at a few frames a second), at least
+    /// two; LOFTPUZZLE_WINDOWS sets another number.
+    /// </summary>
+    public static int Width { get; } =
+        int.TryParse(Environment.GetEnvironmentVariable("LOFTPUZZLE_WINDOWS"), out var n) && n > 0
+            ? n
+            : Math.Max(2, Environment.ProcessorCount / 2);
+
+    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
+        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+
+    private sealed class Executor : XunitTestFrameworkExecutor
+    {
+        public Executor(AssemblyName assemblyName, ISourceInformationProvider sourceInformationProvider, IMessageSink diagnosticMessageSink)
+            : base(assemblyName, sourceInformationProvider, diagnosticMessageSink)
+        {
+        }
+
+        protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
+        {
+            using var runner = new Runner(TestAssembly, testCases, DiagnosticMessageSink, executionMessageSink, executionOptions);
+            await runner.RunAsync();
+        }
+    }
+
+    private sealed class Runner : XunitTestAssemblyRunner
+    {
+        public Runner(ITestAssembly testAssembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
+            : base(testAssembly, testCases, diagnosticMessageSink, executionMessageSink, executionOptions)
+        {
+        }
+
+        protected override async Task<RunSummary> RunTestCollectionsAsync(IMessageBus messageBus, CancellationTokenSource cancellationTokenSource)
+        {
+            using var gate = new SemaphoreSlim(Width);
+            // The longest roads first, so the run does not end waiting on one of them alone.
+            var cases = TestCases.OrderByDescending(Length).ThenBy(c => c.DisplayName, StringComparer.Ordinal).ToList();
+            var runs = cases.Select(testCase => Task.Run(async () =>
+            {
+                await gate.WaitAsync(cancellationTokenSource.Token);
+                try
+                {
+                    // A collection of its own: the case runs with no other case of its class waiting on it.
+                    var collection = new TestCollection(TestAssembly, testCase.TestMethod.TestClass.TestCollection.CollectionDefinition, testCase.DisplayName);
+                    return await RunTestCollectionAsync(messageBus, collection, new[] { testCase }, cancellationTokenSource);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            })).ToList();
+
+            var summary = new RunSummary();
+            foreach (var run in runs)
+                summary.Aggregate(await run);
+            return summary;
+        }
+
+        /// <summary>A case's expected length, from its <see cref="LongAttribute"/> (seconds on a quiet machine).</summary>
+        private static int Length(IXunitTestCase testCase) =>
+            testCase.TestMethod.Method.GetCustomAttributes(typeof(LongAttribute)).FirstOrDefault()?.GetNamedArgument<int>(nameof(LongAttribute.Seconds)) ?? 0;
+    }
+}
+
+/// <summary>Marks a windowed test that plays for long (about <see cref="Seconds"/> on a quiet machine), so it starts early.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class LongAttribute : Attribute
+{
+    public int Seconds { get; set; }
+}
