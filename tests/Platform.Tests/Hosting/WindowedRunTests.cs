@@ -97,7 +97,7 @@ public sealed class WindowedRunTests : IDisposable
         var shot = Path.Combine(work, "shot.png");
         var script = Path.Combine(work, "play.txt");
         File.WriteAllText(script, $"wait 0.3\nscreenshot \"{shot}\"\n");
-        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script), XvfbFirstServer);
+        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script));
         Assert.True(exit == 0, $"{kind}: exit {exit}\n{stdout}\n{stderr}");
         Assert.Contains("Comfortaa-Regular.ttf is damaged or not a font", stdout + stderr);
         AssertRealPicture(Load(shot), 1280, 720, $"with the regular face damaged ({kind})");
