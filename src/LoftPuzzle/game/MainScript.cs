@@ -16,7 +16,7 @@ namespace LoftPuzzle.Game;
 /// starts the seconds counter. While the level runs it answers the heads-up and panel buttons, and it
 /// holds the win and fail entries that the level script calls.
 /// </summary>
-internal sealed class MainScript : Component
+internal sealed partial class MainScript : Component
 {
     /// <summary>Accepted failures since the last failure interstitial, for the whole run.</summary>
     public static int nFail;
@@ -64,6 +64,7 @@ internal sealed class MainScript : Component
 
     protected override void Start()
     {
+        startedAt = Time.Now;
         initData();
         initView();
         StartSequence(countSeconds(), nameof(countSeconds));
@@ -298,13 +299,7 @@ internal sealed class MainScript : Component
         GameManager.getInstance().playSfx("gamelose");
         data.isFail = true;
         nFail++;
-        // Every second failure brings an advert, once the fail panel is in place (not over the level's own
-        // failure, the explosion or the mouse running off).
-        var advertDue = nFail == 2;
-        if (advertDue)
-            nFail = 0;
-
-        StartSequence(failSequence(advertDue), nameof(failSequence));
+        StartSequence(failSequence(), nameof(failSequence));
     }
 
     private IEnumerator<Wait> winSequence()
@@ -339,7 +334,7 @@ internal sealed class MainScript : Component
                 line.Value = Localization.Get("levelscore") + " " + score.ToString(CultureInfo.InvariantCulture);
         }
 
-        var stars = starsFor(timeCount, data.getLevelBestScore());
+        var stars = starsFor(timeCount, parOfThisPlay(data.getLevelBestScore()));
         for (var i = 1; i <= 3; i++)
         {
             var star = Engine.Scenes.Find("star" + i.ToString(CultureInfo.InvariantCulture));
@@ -354,8 +349,9 @@ internal sealed class MainScript : Component
 
         box?.GetComponent<Confetti>()?.play(PanelSettles * 0.6f);
 
-        // Progress: the next level opens (the last level opens nothing).
-        var e = data.cLevel < GameData.totalLevel ? data.cLevel + 1 : 0;
+        // Progress: the next level opens, and the level won stays open (the last one, reached by a skip,
+        // was not open before its win).
+        var e = levelOpenedBy(data.cLevel);
         if (data.levelPassed < e)
         {
             Engine.Log.Info("saving..");
@@ -388,7 +384,7 @@ internal sealed class MainScript : Component
         askOver(panelWin, "rateWindow");
     }
 
-    private IEnumerator<Wait> failSequence(bool advertDue)
+    private IEnumerator<Wait> failSequence()
     {
         yield return Wait.Seconds(1);
         slideIn(panelFail);
@@ -400,10 +396,16 @@ internal sealed class MainScript : Component
             setText(box.FindChild("btnRetry")?.GetComponentInChildren<Text>(includeInactive: true), "btnRetry");
         }
 
-        // The panel has all but settled: now the advert and the studio's question, which come over it.
+        // The panel has all but settled: now the advert and the studio's question, which come over it (not
+        // over the level's own failure, the explosion or the mouse running off). Every second failure brings
+        // the advert, and the count starts again only once it has been shown: a "Try again" before this
+        // moment leaves it due, and the next failure shows it.
         yield return Wait.UnscaledSeconds(PanelSettles);
-        if (advertDue)
+        if (nFail >= FailuresPerAdvert)
+        {
+            nFail = 0;
             GameManager.getInstance().ShowInterestitial();
+        }
         askOver(panelFail, "adsWindow");
     }
 

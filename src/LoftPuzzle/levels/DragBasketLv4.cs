@@ -48,7 +48,7 @@ internal sealed class DragBasketLv4 : Level
             yield return Wait.Seconds(start + k * Level4.DropInterval - Time.Now);
             if (endn <= 0)
             {
-                FoodRain.Release(bread, -Vector3.UnitY);
+                FoodRain.Release(bread, -Vector3.UnitY, GameObject);
                 istick = false;
                 yield break;
             }

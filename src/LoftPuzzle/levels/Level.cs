@@ -25,6 +25,12 @@ internal abstract class Level : Component
     /// <summary>The bread has been reached. The controller refuses a win after a fail.</summary>
     protected static void win() => data.main?.gameWin(false);
 
+    /// <summary>
+    /// No win can come sooner than <paramref name="secondsFromNow"/>: the level makes the player wait that
+    /// long, and the controller grades this play against that wait where it is longer than the par.
+    /// </summary>
+    protected static void noWinBefore(float secondsFromNow) => data.main?.noWinBefore(secondsFromNow);
+
     /// <summary>The bread has been lost. The controller refuses a fail after a win or a fail.</summary>
     protected static void fail() => data.main?.gameFailed();
 

@@ -64,6 +64,8 @@ internal sealed class Level14 : Level
         yield return Wait.Seconds(2);
         mouse?.SetActive(true);
         started = true;
+        // Held from this step on, the bread is won at the end of the hold, not before.
+        noWinBefore(HoldSteps * Time.FixedDeltaTime);
     }
 
     public void OnFingerHover(FingerHoverGesture? gesture)

@@ -38,6 +38,8 @@ internal sealed class Level17 : Level
         yield return Wait.Seconds(LightSeconds);
         isblack = true;
         black?.SetActive(true);
+        // However fast the breads are taken, the level is decided when the light comes back.
+        noWinBefore(DarkSeconds);
         StartSequence(nameof(wait32));
     }
 

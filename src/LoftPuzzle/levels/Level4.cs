@@ -1,4 +1,5 @@
 using System.Numerics;
+using LoftPuzzle.Game;
 using LoftPuzzle.Platform.Input;
 using LoftPuzzle.Platform.Physics;
 using LoftPuzzle.Platform.Scenes;
@@ -64,7 +65,7 @@ internal sealed class Level4 : Level
             yield return Wait.Seconds(start + k * DropInterval - Time.Now);
             if (endn <= 0)
             {
-                FoodRain.Release(bread, Vector3.UnitY);
+                FoodRain.Release(bread, Vector3.UnitY, dragObjects.Length > 0 ? dragObjects[0] : null);
                 istick = false;
                 yield break;
             }
@@ -118,12 +119,22 @@ internal static class FoodRain
         engine.Scenes.Destroy(copy, Level4.FoodLifetime);
     }
 
-    /// <summary>The held bread let go: it becomes a falling body with one step's push of <paramref name="force"/>.</summary>
-    public static void Release(SceneObject? bread, Vector3 force)
+    /// <summary>
+    /// The held bread let go: it becomes a falling body with one step's push of <paramref name="force"/>.
+    /// The level waited for this moment, so the win is graded from here: the bread cannot be caught before
+    /// it has fallen from its shelf to the <paramref name="basket"/>'s height. Without a basket (a bread that
+    /// is not caught) the grading is left alone.
+    /// </summary>
+    public static void Release(SceneObject? bread, Vector3 force, SceneObject? basket = null)
     {
         if (bread?.GetComponent<Rigidbody>() is not { } body)
             return;
         body.IsKinematic = false;
         body.AddForce(force);
+        if (basket is not null && !basket.IsDestroyed)
+            GameData.getInstance().main?.noWinBefore(FallSeconds(bread.Transform.Position.Y - basket.Transform.Position.Y));
     }
+
+    /// <summary>Seconds a body dropped from rest takes to fall <paramref name="height"/> units under the room's gravity.</summary>
+    public static float FallSeconds(float height) => height <= 0 ? 0 : MathF.Sqrt(2f * height / 9.81f);
 }

@@ -74,9 +74,10 @@ internal sealed class Level7 : Level
             walkround--;
             if (walkround == 0)
             {
-                // Done pacing: from here on she only stands.
+                // Done pacing: from here on she only stands, and the bread can be taken.
                 anim?.SetTrigger("stand");
                 anim2?.SetTrigger("stand");
+                noWinBefore(0);
             }
         }
 

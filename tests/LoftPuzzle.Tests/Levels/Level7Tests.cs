@@ -207,9 +207,10 @@ public sealed class Level7Tests
             """, output);
         Assert.Equal(1, won.Count("win"));
         Assert.Equal(0, won.Count("fail"));
-        // She stops 16.3 s in; the grading reads the seconds a second after the win.
+        // She stops 16.3 s in; the grading reads the seconds a second after the win (17), and since the
+        // level kept the player waiting past its par of 13, a win as soon as she stops earns all three stars.
         Assert.Equal(583, won.StoreInt("levelScore_7"));
-        Assert.Equal(1, won.StoreInt("levelStar_7"));
+        Assert.Equal(3, won.StoreInt("levelStar_7"));
 
         var lost = Scripted.Played("""
             store consent=1 isRated=1
