@@ -11,7 +11,7 @@ namespace LoftPuzzle.Levels;
 /// Level 7: a girl paces the floor under the hanging bread, turning at x = -4 and x = +4, and stops for
 /// good after her fourth turn. Tapping the rope lets the bread drop; lying on the floor in her path, it is
 /// picked up on her next pass and the level is lost. The bread can only be taken once she has stopped:
-/// the trick is to wait.
+/// the trick is to wait. Tapped before then, it shakes its head.
 /// </summary>
 internal sealed class Level7 : Level
 {
@@ -113,10 +113,19 @@ internal sealed class Level7 : Level
         var selection = gesture.Selection;
         if (selection is null)
             return;
-        if (selection == bread && walkround <= 0)
+        if (selection == bread)
         {
-            Engine.Scenes.Destroy(bread);
-            win();
+            if (walkround <= 0)
+            {
+                Engine.Scenes.Destroy(bread);
+                win();
+            }
+            else
+            {
+                // Not yet: the bread shakes its head while she is still pacing.
+                bread.GetComponentInChildren<NotYet>()?.play();
+            }
+
             return;
         }
 

@@ -83,6 +83,39 @@ public sealed class Level7Tests
     }
 
     [Fact]
+    public void A_tap_on_the_bread_too_early_is_answered_not_yet_by_a_head_shake_and_a_knock_and_changes_nothing()
+    {
+        var level = new PlayedScene("level7");
+        var script = Girl(level);
+        var look = level.Obj("bread").FindChild("look")!;
+        var notYet = look.GetComponent<NotYet>()!;
+        level.Seconds(1);
+
+        // Hanging, and then lying on the floor in her path: both times a shake and a knock, nothing else.
+        foreach (var where in new[] { "hanging", "on the floor" })
+        {
+            level.Sounds.Clear();
+            level.Tap("bread");
+            level.Seconds(0.1f);
+            Assert.True(notYet.IsShaking, where);
+            Assert.NotEqual(0f, look.Transform.LocalEulerAngles.Z);
+            Assert.Equal(new[] { NotYet.Sound }, level.Sounds);
+            level.Seconds(NotYet.Seconds);
+            Assert.False(notYet.IsShaking, where);
+            Assert.Equal(0f, look.Transform.LocalEulerAngles.Z);
+            Assert.Empty(level.Outcomes);
+            Assert.False(level.Obj("bread").IsDestroyed);
+            if (where == "hanging")
+            {
+                level.Tap("touchArea");
+                level.Seconds(1.2f);
+            }
+        }
+
+        Assert.True(script.walkround > 0);
+    }
+
+    [Fact]
     public void The_rope_drops_the_bread_in_her_path_and_she_picks_it_up_stands_a_second_and_walks_on()
     {
         var level = new PlayedScene("level7");
