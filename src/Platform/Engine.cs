@@ -80,6 +80,7 @@ public sealed class Engine
         Audio = new AudioSystem(this, Options.Audio ?? new SilentAudioBackend());
         Store = new SettingsStore(Options.StoreDirectory, Log);
         Device = new DeviceServices(this, Options.Language, Options.Platform);
+        Window = new WindowMode(Log);
         ServiceLoop = new ServiceLoop(Log);
         Ads = new DesktopAdvertising(this, ServiceLoop);
         Social = new LocalSocial(this, ServiceLoop, Options.StoreDirectory);
@@ -114,6 +115,9 @@ public sealed class Engine
     public SettingsStore Store { get; }
 
     public DeviceServices Device { get; }
+
+    /// <summary>The window: full screen or not, as the game may change it.</summary>
+    public WindowMode Window { get; }
 
     /// <summary>The advertising service (in the game itself on the desktop); its news arrives on the frame loop.</summary>
     public DesktopAdvertising Ads { get; }

@@ -1,6 +1,7 @@
 using LoftPuzzle.Audio;
 using LoftPuzzle.Game;
 using LoftPuzzle.Platform.Rendering;
+using LoftPuzzle.Platform.Services;
 
 namespace LoftPuzzle.Tests;
 
@@ -9,9 +10,9 @@ public sealed class MainMenuTests
 {
     private sealed class Menu
     {
-        public Menu(Dictionary<string, object>? store = null, string language = "en", float timeScale = 1)
+        public Menu(Dictionary<string, object>? store = null, string language = "en", float timeScale = 1, PlatformKind platform = PlatformKind.Desktop)
         {
-            Game = new TestGame(language, store: store);
+            Game = new TestGame(language, store: store, platform: platform);
             Game.Engine.Scenes.Register("LevelMenu", _ => { });
             Game.Engine.Log.AddListener(e =>
             {
@@ -148,13 +149,16 @@ public sealed class MainMenuTests
         Assert.False(m.Panel.mask!.GameObject.ActiveSelf);
     }
 
-    [Fact]
-    public void The_store_buttons_open_the_makers_page_and_this_games_page()
+    /// <summary>A phone opens the store's pages, a desktop (which has no phone store) the same pages on the web.</summary>
+    [Theory]
+    [InlineData(PlatformKind.Android, Const.MORE_GAMES_URL, "market://details?id=com.velmora.loftpuzzle")]
+    [InlineData(PlatformKind.Desktop, "https://velmora.example/games", "https://velmora.example/games/loftpuzzle")]
+    public void The_store_buttons_open_the_makers_page_and_this_games_page(PlatformKind platform, string makersPage, string gamesPage)
     {
-        var m = new Menu();
+        var m = new Menu(platform: platform);
         m.Click("btnMore");
         m.Click("btnReview");
-        Assert.Equal(new[] { Const.MORE_GAMES_URL, "market://details?id=com.velmora.loftpuzzle" }, m.Urls);
+        Assert.Equal(new[] { makersPage, gamesPage }, m.Urls);
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public sealed class QuestionWindowTests
     }
 
     [Fact]
-    public void The_first_win_asks_for_a_rating_a_yes_gives_40_coins_and_opens_the_store_page_and_it_never_asks_again()
+    public void The_first_win_asks_for_a_rating_a_yes_opens_the_games_page_gives_40_coins_once_it_opened_and_it_never_asks_again()
     {
         var f = new LevelFixture(2, new Dictionary<string, object> { ["coin"] = 100 });
         var urls = new List<string>();
@@ -96,10 +96,12 @@ public sealed class QuestionWindowTests
         Assert.Equal("Rate it", f.Find("LevelUI/panelWin/rateWindow/box/btnYes/label").GetComponent<Text>()!.Value);
 
         window.GetComponent<RateWindow>()!.OnClickYes();
+        // The coins come when the opener says the page opened, on the next frame.
+        f.Game.Frames(1);
         Assert.Equal((140, 140, 1), (f.Data.coin, f.Stored("coin"), f.Stored("isRated")));
         f.Game.Seconds(1);
         Assert.Equal("140", f.Main.txtCoin!.Value);
-        Assert.Equal(new[] { "market://details?id=com.velmora.loftpuzzle" }, urls);
+        Assert.Equal(new[] { "https://velmora.example/games/loftpuzzle" }, urls);
         Assert.Equal(1f, f.Engine.Time.TimeScale);
         Assert.False(window.ActiveSelf);
 

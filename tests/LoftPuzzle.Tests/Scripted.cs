@@ -9,7 +9,7 @@ internal static class Scripted
     /// Runs <paramref name="script"/> and requires every expectation to hold; a run that does not shows its
     /// whole output in the test's log.
     /// </summary>
-    public static ScriptRun Played(string script, Xunit.Abstractions.ITestOutputHelper output, int seed = 1, string language = "en")
+    public static ScriptRun Played(string script, Xunit.Abstractions.ITestOutputHelper output, int seed = 1, string? language = "en")
     {
         var run = Run(script, seed, language);
         if (run.ExitCode != 0)
@@ -19,7 +19,7 @@ internal static class Scripted
     }
 
     /// <summary>Runs <paramref name="script"/> on the game as the command line's headless run does.</summary>
-    public static ScriptRun Run(string script, int seed = 1, string language = "en")
+    public static ScriptRun Run(string script, int seed = 1, string? language = "en")
     {
         var parsed = PlayScript.Parse(script);
         var engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions

@@ -15,7 +15,7 @@ internal sealed class TestGame
 {
     public const float Frame = 1f / 60f;
 
-    public TestGame(string? language = "en", int seed = 1, IReadOnlyDictionary<string, object>? store = null, int width = 1280, int height = 720, string? storeDirectory = null)
+    public TestGame(string? language = "en", int seed = 1, IReadOnlyDictionary<string, object>? store = null, int width = 1280, int height = 720, string? storeDirectory = null, Platform.Services.PlatformKind platform = Platform.Services.PlatformKind.Desktop)
     {
         // Headless: no window, no sound device, and addresses are only logged, never opened.
         Engine = Program.CreateEngine(HeadlessHost.ForHeadless(new EngineOptions
@@ -26,6 +26,7 @@ internal sealed class TestGame
             ScreenWidth = width,
             ScreenHeight = height,
             StoreDirectory = storeDirectory,
+            Platform = platform,
         }));
         if (store is not null)
         {

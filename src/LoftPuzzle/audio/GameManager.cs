@@ -81,6 +81,10 @@ internal sealed partial class GameManager
         data.isSoundOn = store.GetInt(Const.KEY_SOUND, 0);
         data.isSfxOn = store.GetInt(Const.KEY_SFX, 0);
         engine.Log.Info("soundstate:" + data.isSoundOn + "sfxstate:" + data.isSfxOn);
+        // The name the player gave in the settings signs the scores; without one the system's user name does.
+        var name = store.GetString(Const.KEY_PLAYER_NAME, "").Trim();
+        if (name.Length > 0)
+            engine.Social.LocalPlayerName = name;
         initLeaderboard();
     }
 

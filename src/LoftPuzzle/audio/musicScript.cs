@@ -118,7 +118,7 @@ internal sealed class musicScript : Component
     /// </summary>
     protected override void Update()
     {
-        if (!Engine.Input.BackPressed || ControlsHelp.TakesBackKey(Engine) || Engine.Ads.Showing is { IsOpen: true })
+        if (!Engine.Input.BackPressed || ControlsHelp.TakesBackKey(Engine) || SettingsWindow.TakesBackKey(Engine) || Engine.Ads.Showing is { IsOpen: true })
             return;
         Time.TimeScale = 1;
         var scene = Engine.Scenes.ActiveName;

@@ -15,6 +15,12 @@ internal static class Const
     /// <summary>This application's own page in the store (rating); the identifier follows it.</summary>
     public const string REVIEW_URL_PREFIX = "market://details?id=";
 
+    /// <summary>The studio's other games on the web, which a desktop opens instead of the phone store.</summary>
+    public const string MORE_GAMES_WEB_URL = "https://velmora.example/games";
+
+    /// <summary>This game's page on the web (rating on a desktop).</summary>
+    public const string REVIEW_WEB_URL = "https://velmora.example/games/loftpuzzle";
+
     // --- The saved game: every key the game reads or writes. ---
 
     /// <summary>int, absent 0: the coin balance.</summary>
@@ -52,6 +58,12 @@ internal static class Const
 
     /// <summary>int, absent 0: the consent answer, 1 for yes.</summary>
     public const string KEY_CONSENT_RESULT = "consentResult";
+
+    /// <summary>string, absent "": the language the player picked in the settings (en, ru or de); absent, the system's decides.</summary>
+    public const string KEY_LANGUAGE = "language";
+
+    /// <summary>string, absent "": the name the leaderboard shows; absent, the system's user name.</summary>
+    public const string KEY_PLAYER_NAME = "playerName";
 
     // The promotion window keeps its answer under its own AdsURL setting, which is a key of its own.
 

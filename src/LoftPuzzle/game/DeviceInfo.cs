@@ -1,3 +1,5 @@
+using LoftPuzzle.Platform.Services;
+
 namespace LoftPuzzle.Game;
 
 /// <summary>What the game asks of the device: its language and its local clock.</summary>
@@ -17,6 +19,20 @@ internal static class DeviceInfo
     /// <summary>The game never runs on a Windows phone: every platform it has opens store pages.</summary>
     public static bool isWindowsPhone() => false;
 
-    /// <summary>Opens one of the build's own store or web addresses.</summary>
-    public static void openUrl(string address) => GameRuntime.Engine.Device.OpenUrl(address);
+    /// <summary>
+    /// Opens one of the build's own pages: its web address on a desktop (which has no phone store), its store
+    /// address on a phone. A page that does not open says so in a short notice; <paramref name="opened"/>
+    /// hears how it went, on the frame loop.
+    /// </summary>
+    public static void openUrl(string storeAddress, string webAddress, Action<bool>? opened = null)
+    {
+        var engine = GameRuntime.Engine;
+        var address = engine.Device.Platform == PlatformKind.Desktop ? webAddress : storeAddress;
+        engine.Device.OpenUrl(address, ok =>
+        {
+            if (!ok)
+                Services.LinkNotice.show(engine);
+            opened?.Invoke(ok);
+        });
+    }
 }

@@ -122,12 +122,55 @@ internal sealed class GameData
         _ => 10,
     };
 
-    /// <summary>The text table for the device's language: 2 for Russian, 0 for every other language.</summary>
-    public int GetSystemLaguage() => languageIndex(DeviceInfo.systemLanguage(), DeviceInfo.languageChosenByPlayer());
+    /// <summary>The languages the game is written in, by code, with the index of their text table.</summary>
+    internal static readonly (string Code, int Index)[] Languages = { ("en", 0), ("de", 1), ("ru", 2) };
+
+    /// <summary>The language the player picked in the settings window during this run; it wins over everything.</summary>
+    public string? chosenLanguage;
+
+    /// <summary>The text table to show: 0 English, 1 German, 2 Russian (see <see cref="languageCode"/>).</summary>
+    public int GetSystemLaguage() => languageIndex(languageCode(), chosenByPlayer: true);
 
     /// <summary>
-    /// The table index of a language: 2 for Russian, 0 for everything else. German (index 1) is chosen
-    /// only when the player asks for it with <c>--lang de</c>; a system set to German still gets English.
+    /// The language the game speaks: the one picked in the settings window this run; else the command
+    /// line's <c>--lang</c> (for this run only); else the one saved under "language" (en, ru or de); else the
+    /// system's, where Russian gives Russian and every other language English.
+    /// </summary>
+    public string languageCode()
+    {
+        if (chosenLanguage is not null)
+            return chosenLanguage;
+        if (DeviceInfo.languageChosenByPlayer())
+            return DeviceInfo.systemLanguage();
+        var saved = GameRuntime.Engine.Store.GetString(Const.KEY_LANGUAGE, "");
+        if (shippedLanguage(saved) is { } code)
+            return code;
+        return languageIndex(DeviceInfo.systemLanguage()) == 2 ? "ru" : "en";
+    }
+
+    /// <summary>The player picks a language: kept under "language" and spoken from now on, this run included.</summary>
+    public void chooseLanguage(string code)
+    {
+        var known = shippedLanguage(code) ?? throw new ArgumentException($"'{code}' is not a language of the game", nameof(code));
+        chosenLanguage = known;
+        GameRuntime.Engine.Store.SetString(Const.KEY_LANGUAGE, known);
+    }
+
+    /// <summary>The code of a language the game is written in ("en", "ru", "de"), or null.</summary>
+    internal static string? shippedLanguage(string? code)
+    {
+        foreach (var (known, _) in Languages)
+        {
+            if (string.Equals(code, known, StringComparison.Ordinal))
+                return known;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The table index of a language: 2 for Russian, 0 for everything else; German (index 1) only when the
+    /// player chose it (settings, saved choice or <c>--lang de</c>): a system set to German still gets English.
     /// </summary>
     internal static int languageIndex(string? code, bool chosenByPlayer = false)
     {

@@ -99,6 +99,13 @@ internal sealed partial class MainScript : Component
         initGameView();
     }
 
+    /// <summary>The settings window changed the language: the title follows.</summary>
+    public void languageChanged()
+    {
+        if (txtLevel is not null)
+            txtLevel.Value = Localization.Get("levelname" + clevel.ToString(CultureInfo.InvariantCulture));
+    }
+
     /// <summary>"level7" is level 7: the number after the first five characters.</summary>
     internal static int levelNumberOf(string sceneName) =>
         sceneName.Length > 5 && int.TryParse(sceneName.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;

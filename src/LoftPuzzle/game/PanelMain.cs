@@ -80,11 +80,11 @@ internal sealed class PanelMain : Component
             case "btnMore":
                 sound.playSfx("click");
                 if (!DeviceInfo.isWindowsPhone())
-                    DeviceInfo.openUrl(Const.MORE_GAMES_URL);
+                    DeviceInfo.openUrl(Const.MORE_GAMES_URL, Const.MORE_GAMES_WEB_URL);
                 break;
             case "btnReview":
                 sound.playSfx("click");
-                DeviceInfo.openUrl(Const.REVIEW_URL_PREFIX + DeviceInfo.applicationId());
+                DeviceInfo.openUrl(Const.REVIEW_URL_PREFIX + DeviceInfo.applicationId(), Const.REVIEW_WEB_URL);
                 break;
             case "btnShop":
                 sound.playSfx("click");
@@ -100,28 +100,26 @@ internal sealed class PanelMain : Component
     /// <summary>A switch changed (tapped, or set by the start-up to the saved state). The click comes first.</summary>
     public void OnToggle(Toggle toggle)
     {
-        var data = GameData.getInstance();
-        var sound = GameManager.getInstance();
-        var store = Engine.Store;
         switch (toggle.GameObject.Name)
         {
             case "ToggleMusic":
-                sound.playSfx("click");
-                data.isSoundOn = toggle.IsOn ? 1 : 0;
-                if (toggle.IsOn)
-                    sound.stopBGMusic();
-                else
-                    sound.playMusic("bgmusic", false);
-                store.SetInt(Const.KEY_SOUND, data.isSoundOn);
+                SoundSwitches.setMusicMuted(toggle.IsOn);
                 break;
             case "ToggleSfx":
-                sound.playSfx("click");
-                data.isSfxOn = toggle.IsOn ? 1 : 0;
-                if (toggle.IsOn)
-                    sound.stopAllSFX();
-                store.SetInt(Const.KEY_SFX, data.isSfxOn);
+                SoundSwitches.setEffectsMuted(toggle.IsOn);
                 break;
         }
+    }
+
+    /// <summary>The settings window changed the language: the labels set by code follow.</summary>
+    public void languageChanged() => initView();
+
+    /// <summary>The settings window changed a sound switch: the menu's icons show it, without switching again.</summary>
+    public void soundSwitchesChanged()
+    {
+        var data = GameData.getInstance();
+        toggleMusic?.SetIsOnWithoutNotify(data.isSoundOn == 1);
+        toggleSFX?.SetIsOnWithoutNotify(data.isSfxOn == 1);
     }
 
     // --- Fades: both follow the time scale here. ---

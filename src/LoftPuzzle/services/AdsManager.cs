@@ -82,7 +82,7 @@ internal sealed class AdsManager : Component
     /// <summary>A no still starts the adverts; the service only hears that the player did not consent.</summary>
     public void OnNo() => Answer(false);
 
-    public void OnMore() => DeviceInfo.openUrl(PrivacyURL);
+    public void OnMore() => DeviceInfo.openUrl(PrivacyURL, PrivacyURL);
 
     private void Answer(bool yes)
     {

@@ -10,8 +10,11 @@ namespace LoftPuzzle.Services;
 /// </summary>
 internal sealed class AdsWindow : AskOnceWindow
 {
-    /// <summary>The promoted game's store page.</summary>
+    /// <summary>The promoted game's store page; the answer is kept under it.</summary>
     public string AdsURL { get; set; } = "";
+
+    /// <summary>The promoted game's page on the web, which a desktop opens.</summary>
+    public string AdsWebURL { get; set; } = "";
 
     /// <summary>Label of No: the invitation can be turned down as plainly as it is made.</summary>
     public Text? _noText { get; set; }
@@ -31,7 +34,7 @@ internal sealed class AdsWindow : AskOnceWindow
 
     public override void OnClickYes()
     {
-        DeviceInfo.openUrl(AdsURL);
+        DeviceInfo.openUrl(AdsURL, AdsWebURL.Length > 0 ? AdsWebURL : AdsURL);
         Answered();
     }
 }

@@ -6,8 +6,9 @@ using LoftPuzzle.Texts;
 namespace LoftPuzzle.Services;
 
 /// <summary>
-/// Asks the player to rate the game, once: a yes gives 40 coins and opens this game's store page; either
-/// answer ends the asking. The game stands still while it asks.
+/// Asks the player to rate the game, once: a yes opens this game's page and gives 40 coins once the page
+/// has opened (a page that never opened pays nothing); either answer ends the asking. The game stands
+/// still while it asks.
 /// </summary>
 internal sealed class RateWindow : AskOnceWindow
 {
@@ -30,12 +31,22 @@ internal sealed class RateWindow : AskOnceWindow
 
     public override void OnClickYes()
     {
+        var engine = Engine;
+        DeviceInfo.openUrl(Const.REVIEW_URL_PREFIX + DeviceInfo.applicationId(), Const.REVIEW_WEB_URL, opened =>
+        {
+            if (opened)
+                reward(engine);
+        });
+        Answered();
+    }
+
+    /// <summary>The rating's 40 coins, into the balance, the store and the heads-up counter where one is up.</summary>
+    private static void reward(Platform.Engine engine)
+    {
         var data = GameData.getInstance();
         var before = data.coin;
         data.coin = SavedGame.addCoins(data.coin, Reward);
-        Engine.Store.SetInt(Const.KEY_COIN, data.coin);
-        CoinCounter.Added(Engine, before, data.coin);
-        DeviceInfo.openUrl(Const.REVIEW_URL_PREFIX + DeviceInfo.applicationId());
-        Answered();
+        engine.Store.SetInt(Const.KEY_COIN, data.coin);
+        CoinCounter.Added(engine, before, data.coin);
     }
 }

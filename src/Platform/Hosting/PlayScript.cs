@@ -32,6 +32,7 @@ public enum ScriptVerb
     Locate,
     Trace,
     Clock,
+    Opener,
 }
 
 /// <summary>
@@ -148,7 +149,7 @@ public sealed class PlayScript
                 if (commands.Any(c => c.Verb == ScriptVerb.Start))
                     throw new PlayScriptException(lineNumber, "a script has one 'start'");
             }
-            else if (command.Verb is not (ScriptVerb.Store or ScriptVerb.Clock))
+            else if (command.Verb is not (ScriptVerb.Store or ScriptVerb.Clock or ScriptVerb.Opener))
             {
                 playing = true;
             }
@@ -398,6 +399,14 @@ public sealed class PlayScript
                 if (!DateTime.TryParseExact(w[1], ClockFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var moment))
                     throw new PlayScriptException(line, $"'{w[1]}' is not a local date and time such as 2026-06-01T12:00:00");
                 return new ScriptCommand { Line = line, Verb = ScriptVerb.Clock, Text = text, Moment = DateTime.SpecifyKind(moment, DateTimeKind.Local) };
+            }
+
+            case "opener":
+            {
+                var how = args == 1 ? w[1].ToLowerInvariant() : "";
+                if (how is not ("works" or "fails"))
+                    throw new PlayScriptException(line, "'opener' takes works or fails");
+                return new ScriptCommand { Line = line, Verb = ScriptVerb.Opener, Text = text, Word = how };
             }
 
             case "screenshot":

@@ -27,6 +27,10 @@ public sealed partial class PlayScriptRunner
                 SetClock(c.Moment);
                 break;
 
+            case ScriptVerb.Opener:
+                engine.Device.OpenerFails = c.Word == "fails";
+                break;
+
             case ScriptVerb.Wait:
                 foreach (var f in Wait(c.Seconds))
                     yield return f;

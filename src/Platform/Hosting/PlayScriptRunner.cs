@@ -122,7 +122,7 @@ public sealed partial class PlayScriptRunner : IDisposable
         var i = 0;
 
         // Store presets and the start scene come before the game begins.
-        for (; i < commands.Count && commands[i].Verb is ScriptVerb.Store or ScriptVerb.Start or ScriptVerb.Clock; i++)
+        for (; i < commands.Count && commands[i].Verb is ScriptVerb.Store or ScriptVerb.Start or ScriptVerb.Clock or ScriptVerb.Opener; i++)
         {
             var c = commands[i];
             if (c.Verb == ScriptVerb.Store)
@@ -132,6 +132,10 @@ public sealed partial class PlayScriptRunner : IDisposable
             else if (c.Verb == ScriptVerb.Clock)
             {
                 SetClock(c.Moment);
+            }
+            else if (c.Verb == ScriptVerb.Opener)
+            {
+                engine.Device.OpenerFails = c.Word == "fails";
             }
             else
             {

@@ -39,7 +39,7 @@ public enum Key
 /// between two frames still shows one Began frame and one Ended frame, and a finger lifted and pressed again
 /// between two frames shows its Ended frame before it begins anew, so no press and no release is lost.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly Dictionary<int, RawFinger> raw = new();
     private readonly List<Touch> touches = new(4);
@@ -227,6 +227,7 @@ public sealed class InputState
         }
 
         SamplePinchSteps(unscaledDelta);
+        SampleTyping();
 
         touches.Clear();
         foreach (var id in raw.Keys)

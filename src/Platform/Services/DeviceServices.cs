@@ -55,39 +55,93 @@ public sealed class DeviceServices
     /// <summary>The local date and time.</summary>
     public DateTime Now => Clock();
 
-    /// <summary>Starts the operating system's opener; tests replace it to see what would run.</summary>
-    internal Action<ProcessStartInfo> Launch { get; set; } = static info => Process.Start(info)?.Dispose();
+    /// <summary>How long an opener may run before it counts as having opened the address (some stay with the browser they started).</summary>
+    internal static readonly TimeSpan OpenerPatience = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Starts the operating system's opener and, from any thread, tells whether it opened the address; it
+    /// throws when the opener cannot be started at all. Tests replace it to see what would run.
+    /// </summary>
+    internal Action<ProcessStartInfo, Action<bool>> Launch { get; set; } = LaunchOpener;
+
+    /// <summary>A play script's "opener fails": a headless run reports every address as not opened from then on.</summary>
+    public bool OpenerFails { get; set; }
 
     /// <summary>
     /// Opens a web or store address in the system's browser or store: only absolute http, https and
     /// market addresses are opened, as one argument to the system's opener and never through a shell.
-    /// Returns false for an address that is refused or that could not be handed over.
+    /// Returns false for an address that is refused or that could not be handed over. Whether the address
+    /// really opened (the opener started and said it succeeded) comes later through <paramref name="opened"/>,
+    /// on the frame loop, also for an address refused at once.
     /// </summary>
-    public bool OpenUrl(string url)
+    public bool OpenUrl(string url, Action<bool>? opened = null)
     {
         if (!IsOpenable(url))
         {
             Engine.Log.Warning($"refused to open '{url}': only http, https and market addresses are opened");
+            Tell(opened, false);
             return false;
         }
 
         Engine.Log.Event("url", ("url", url));
         if (Headless)
-            return true;
+        {
+            if (OpenerFails)
+                Engine.Log.Warning($"could not open '{url}': the opener fails");
+            Tell(opened, !OpenerFails);
+            return !OpenerFails;
+        }
 
         var opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";
         var info = new ProcessStartInfo(opener) { UseShellExecute = false };
         info.ArgumentList.Add(url);
         try
         {
-            Launch(info);
+            Launch(info, ok =>
+            {
+                Engine.ServiceLoop.Post(() =>
+                {
+                    if (!ok)
+                        Engine.Log.Warning($"could not open '{url}': {opener} did not open it");
+                    opened?.Invoke(ok);
+                });
+            });
             return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
             Engine.Log.Warning($"could not open '{url}' with {opener}: {e.Message}");
+            Tell(opened, false);
             return false;
         }
+    }
+
+    private void Tell(Action<bool>? opened, bool ok)
+    {
+        if (opened is not null)
+            Engine.ServiceLoop.Post(() => opened(ok));
+    }
+
+    /// <summary>
+    /// The real opener: it is started at once (a missing one throws), and its exit says whether it opened the
+    /// address; one still running after <see cref="OpenerPatience"/> has. Explorer's exit code says nothing
+    /// (it is 1 after a good start), so on Windows a start is a success.
+    /// </summary>
+    internal static void LaunchOpener(ProcessStartInfo info, Action<bool> done)
+    {
+        var process = Process.Start(info) ?? throw new InvalidOperationException("the opener did not start");
+        if (OperatingSystem.IsWindows())
+        {
+            process.Dispose();
+            done(true);
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            using (process)
+                done(!process.WaitForExit(OpenerPatience) || process.ExitCode == 0);
+        });
     }
 
     /// <summary>True for an absolute http or https address with a host, or a market address; nothing else.</summary>

@@ -141,6 +141,39 @@ public sealed class LocalSocial : ISocial
         return list.ToArray();
     }
 
+    /// <summary>
+    /// The player takes another name: from now on the profile signs its scores with it, and the scores it
+    /// already has on the boards carry it too (where the new name already had a score, the better one stays),
+    /// so one player never shows twice. A blank name changes nothing; false when the boards could not be saved.
+    /// </summary>
+    public bool RenameLocalPlayer(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        name = name.Trim();
+        if (name.Length == 0 || name == LocalPlayerName)
+            return true;
+        var old = LocalPlayerName;
+        LocalPlayerName = name;
+        var changed = false;
+        foreach (var list in boards.Values)
+        {
+            var mine = list.FindIndex(e => e.Player == old);
+            if (mine < 0)
+                continue;
+            changed = true;
+            var renamed = list[mine] with { Player = name };
+            list.RemoveAt(mine);
+            var taken = list.FindIndex(e => e.Player == name);
+            if (taken < 0)
+                list.Add(renamed);
+            else if (list[taken].Score < renamed.Score)
+                list[taken] = renamed;
+            list.Sort(static (a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Reported.CompareTo(b.Reported));
+        }
+
+        return !changed || Save();
+    }
+
     /// <summary>Keeps the player's best on the board; true when the report was taken (a lower score is taken and changes nothing).</summary>
     private bool Record(string leaderboardId, long score)
     {

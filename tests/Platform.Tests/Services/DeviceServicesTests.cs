@@ -58,7 +58,11 @@ public sealed class OpenUrlTests
         var engine = new Engine(new EngineOptions { Headless = headless });
         var launched = new List<ProcessStartInfo>();
         var events = new List<LogEvent>();
-        engine.Device.Launch = launched.Add;
+        engine.Device.Launch = (info, done) =>
+        {
+            launched.Add(info);
+            done(true);
+        };
         engine.Log.AddListener(events.Add);
         return (engine, launched, events);
     }
@@ -114,8 +118,75 @@ public sealed class OpenUrlTests
     public void A_missing_opener_is_logged_and_reported_as_not_opened()
     {
         var (engine, _, events) = Device(headless: false);
-        engine.Device.Launch = _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        engine.Device.Launch = (_, _) => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
         Assert.False(engine.Device.OpenUrl("https://example.com/"));
         Assert.Contains(events, e => e.Name == "log" && ((string)e.Fields[1].Value!).Contains("could not open"));
+    }
+
+    /// <summary>What the game hears after asking for an address: whether it really opened, on the frame loop.</summary>
+    public static TheoryData<string, bool, string, bool> Outcomes => new()
+    {
+        // url, headless, how the opener ends ("ok", "fails", "missing"), opened
+        { "https://example.com/", false, "ok", true },
+        { "https://example.com/", false, "fails", false },
+        { "https://example.com/", false, "missing", false },
+        { "file:///etc/passwd", false, "ok", false },
+        { "https://example.com/", true, "ok", true },
+        { "https://example.com/", true, "fails", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void The_game_hears_on_the_frame_loop_whether_the_address_opened(string url, bool headless, string opener, bool opened)
+    {
+        var (engine, _, events) = Device(headless);
+        engine.Device.OpenerFails = headless && opener == "fails";
+        if (!headless)
+        {
+            engine.Device.Launch = opener switch
+            {
+                "missing" => (_, _) => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"),
+                // The opener's answer comes from another thread, as a real one's exit does.
+                "fails" => (_, done) => Task.Run(() => done(false)).Wait(),
+                _ => (_, done) => Task.Run(() => done(true)).Wait(),
+            };
+        }
+
+        var heard = new List<bool>();
+        engine.Device.OpenUrl(url, heard.Add);
+        Assert.Empty(heard);
+        engine.RunFrame(1 / 60f);
+        Assert.Equal(new[] { opened }, heard);
+        if (!opened)
+            Assert.Contains(events, e => e.Name == "log" && ((string)e.Fields[1].Value!) is var m && (m.Contains("could not open") || m.Contains("refused")));
+    }
+
+    [Theory]
+    [InlineData("false", false)]
+    [InlineData("true", true)]
+    public void The_real_opener_counts_its_exit_code(string standIn, bool opened)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        // "false" stands in for an opener that finds nothing to open the address with, "true" for one that did.
+        var heard = new List<bool>();
+        DeviceServices.LaunchOpener(new ProcessStartInfo(standIn) { UseShellExecute = false }, ok =>
+        {
+            lock (heard)
+                heard.Add(ok);
+        });
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            lock (heard)
+            {
+                if (heard.Count > 0)
+                    break;
+            }
+
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(new[] { opened }, heard);
     }
 }
