@@ -7,7 +7,8 @@ namespace LoftPuzzle.Levels;
 
 /// <summary>
 /// Level 21: a saw comes slowly down on the bread, its two blades spinning at the feet of two poles.
-/// Pinching moves the poles (spread: apart, close: together), and the blades with them. Blades that meet
+/// Pinching moves the poles along the beam they hang from (spread: apart, close: together), and the
+/// blades with them. Blades that meet
 /// the bread cut it (the shared trigger's "level21" row sends "sawed"); once the saw has come down past
 /// the bread it stops, and a tap takes the bread.
 /// </summary>
@@ -21,6 +22,15 @@ internal sealed class Level21 : Level
 
     /// <summary>How far every pinch update moves each pole, whatever its size.</summary>
     public const float PoleStep = 0.1f;
+
+    /// <summary>
+    /// How far a pole hangs from the saw's middle at most: its mount (0.44 wide) at the end of the beam
+    /// (2.8 from the middle).
+    /// </summary>
+    public const float FarthestReach = 2.58f;
+
+    /// <summary>How near a pole comes to the saw's middle: the teeth of the two blades (0.66 from the axle) touch.</summary>
+    public const float NearestReach = 0.66f;
 
     /// <summary>The pole that moves left when the fingers spread.</summary>
     public SceneObject? pole1 { get; set; }
@@ -93,12 +103,18 @@ internal sealed class Level21 : Level
         }
     }
 
+    /// <summary>
+    /// Slides a pole along the beam it hangs from: its mount rides the beam as far as the beam's end, and
+    /// the two poles come together no nearer than their blades touching. A pole keeps its side of the middle.
+    /// </summary>
     private static void shift(SceneObject? pole, float dx)
     {
         if (pole is null)
             return;
-        var p = pole.Transform.Position;
-        pole.Transform.Position = p with { X = p.X + dx };
+        var p = pole.Transform.LocalPosition;
+        var side = p.X < 0 ? -1f : 1f;
+        var reach = Math.Clamp(MathF.Abs(p.X + dx), NearestReach, FarthestReach);
+        pole.Transform.LocalPosition = p with { X = side * reach };
     }
 
     public void OnTap(TapGesture? gesture)

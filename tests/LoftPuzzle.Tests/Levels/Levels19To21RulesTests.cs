@@ -409,6 +409,40 @@ public sealed class Levels19To21RulesTests
         Assert.Single(level.Sounds, "gamelose");
     }
 
+    [Theory]
+    [InlineData(40)]
+    [InlineData(-40)]
+    [InlineData(14)]
+    [InlineData(-3)]
+    public void Level21_however_far_they_are_pinched_the_poles_hang_from_the_beam_on_their_mounts(int updates)
+    {
+        var level = Played("level21");
+        var beam = level.Obj("beam");
+        var (pole1, pole2) = (level.Obj("pole1"), level.Obj("pole2"));
+        level.Pinch(GesturePhase.Started);
+        for (var i = 0; i < Math.Abs(updates); i++)
+            level.Pinch(GesturePhase.Updated, Math.Sign(updates));
+        level.Pinch(GesturePhase.Ended);
+
+        // The beam is 6 units wide (its ends 2.8 from its middle); a mount is 0.44 wide.
+        var device = level.Obj("sawDevice").Transform;
+        foreach (var (pole, mount) in new[] { (pole1, "mount1"), (pole2, "mount2") })
+        {
+            var m = device.InverseTransformPoint(level.Obj(mount).Position);
+            Assert.InRange(MathF.Abs(m.X) + 0.22f, 0f, 2.8f + 1e-3f);
+            Assert.Equal(device.InverseTransformPoint(pole.Position).X, m.X, 4);
+            // The mount's top edge tucks under the beam's underside, and the pole's top is at its bolt.
+            Assert.InRange(m.Y + 0.19f - (beam.Transform.LocalPosition.Y - 0.09f), 0f, 0.1f);
+        }
+
+        // The poles keep their sides, and the blades never run into each other.
+        Assert.True(pole1.Position.X < 0 && pole2.Position.X > 0);
+        Assert.True(pole2.Position.X - pole1.Position.X >= 2 * Level21.NearestReach - 1e-3f);
+        // Each update is 0.1 a pole from where they hang (1.1 from the middle) until a pole meets its stop.
+        var reach = Math.Clamp(1.1f + Level21.PoleStep * updates, Level21.NearestReach, Level21.FarthestReach);
+        Assert.Equal(2 * reach, pole2.Position.X - pole1.Position.X, 3);
+    }
+
     [Fact]
     public void Level21_pinching_still_moves_the_poles_after_the_level_has_ended()
     {
