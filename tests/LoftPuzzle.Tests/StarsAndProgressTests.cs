@@ -40,7 +40,7 @@ public sealed class StarsAndProgressTests
     [InlineData(16)]
     public void The_best_play_of_a_level_that_waits_past_its_par_earns_three_stars(int level)
     {
-        var run = Won(level, WinningRoadTests.Road(level));
+        var run = Won(level, WinningRoads.Road(level));
         Assert.Equal(3, run.StoreInt($"levelStar_{level}"));
         // Graded by the par alone, this play would have missed the third star.
         Assert.True(600 - run.StoreInt($"levelScore_{level}") > LoftPuzzle.Game.GameData.parTime($"level{level}"));
@@ -57,7 +57,7 @@ public sealed class StarsAndProgressTests
     [InlineData(8)]
     public void Level_4_caught_as_soon_as_the_bread_falls_earns_three_stars_on_every_seed(int seed)
     {
-        var run = Won(4, WinningRoadTests.Road(4), seed);
+        var run = Won(4, WinningRoads.Road(4), seed);
         Assert.Equal(3, run.StoreInt("levelStar_4"));
     }
 
@@ -65,7 +65,7 @@ public sealed class StarsAndProgressTests
     public void The_eight_seeds_of_level_4_let_the_bread_go_early_and_late()
     {
         // The stars above mean something only if the seeds cover the long rains as well as the short ones.
-        var wins = Enumerable.Range(1, 8).Select(seed => Won(4, WinningRoadTests.Road(4), seed).TimeOf("win")).ToArray();
+        var wins = Enumerable.Range(1, 8).Select(seed => Won(4, WinningRoads.Road(4), seed).TimeOf("win")).ToArray();
         Assert.True(wins.Max() - wins.Min() >= 6, $"the wins came at {string.Join(", ", wins)} s");
         Assert.True(wins.Max() > 13 + 6, "no seed let the bread go well past the par");
     }
@@ -95,7 +95,7 @@ public sealed class StarsAndProgressTests
             until scene level21 max 3
             expect store levelPassed=20
             wait 0.6
-            {WinningRoadTests.Road(21)}
+            {WinningRoads.Road(21)}
             until win max 30
             wait 1.5
             expect store levelPassed=21
