@@ -47,7 +47,7 @@ public static class DeviceProbe
         Console.WriteLine($"started device={backend.SoundingVoices} once={once.IsPlaying} loop={loop.IsPlaying}");
 
         // Real time, so the device's own clock runs past the short clip and the loop's length.
-        RunFor(engine, 0.8);
+        RunFor(engine, 1.5);
         Console.WriteLine($"later device={backend.SoundingVoices} once={once.IsPlaying} loop={loop.IsPlaying}");
         Console.WriteLine($"streamed past the loop's end={backend.StreamedFrames > 2 * loop.Clip!.FrameCount}");
 

@@ -37,13 +37,15 @@ public sealed class MonoGameDeviceTests
         Assert.Contains("no sound device", log);
     }
 
+    // The short clip lasts 0.6 s, so a probe held up for a moment between starting it and looking still
+    // finds it sounding; the probe then runs 1.5 s, well past it and past the loop's end.
     private static List<string> RunProbe(string driver, bool early)
     {
         var assets = Directory.CreateTempSubdirectory("loftpuzzle-probe-").FullName;
         try
         {
             Directory.CreateDirectory(Path.Combine(assets, "sound"));
-            File.WriteAllBytes(Path.Combine(assets, "sound", "tone.wav"), Wav.Tone(0.3f, 22050));
+            File.WriteAllBytes(Path.Combine(assets, "sound", "tone.wav"), Wav.Tone(0.6f, 22050));
             File.WriteAllBytes(Path.Combine(assets, "sound", "hum.ogg"), Fixtures.Bytes("tone.ogg"));
 
             var self = typeof(DeviceProbe).Assembly.Location;
