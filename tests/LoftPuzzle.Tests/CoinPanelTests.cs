@@ -39,9 +39,10 @@ public sealed class CoinPanelTests
         Assert.True(f.Data.isLock);
 
         Press(f, "LevelUI/panelDisplayTip/panel/btnClose");
-        f.Game.Seconds(0.9f);
-        Assert.True(f.Data.isLock);
+        // Locked while the box is still in view, the game goes on once only a sliver of it shows (not at the end of the slide).
         f.Game.Seconds(0.2f);
+        Assert.True(f.Data.isLock);
+        f.Game.Seconds(0.4f);
         Assert.False(f.Data.isLock);
         Assert.Equal(1f, f.Engine.Time.TimeScale);
         Assert.False(Shown(f, "panelDisplayTip"));
@@ -87,10 +88,12 @@ public sealed class CoinPanelTests
         Assert.Equal(coins, f.Stored("coin"));
         Assert.Equal("Not enough coins", f.Find("LevelUI/panelNotEnough/box/tiptitle").GetComponent<Text>()!.Value);
 
+        f.Game.Seconds(1.1f);
         Press(f, "LevelUI/panelNotEnough/box/btnCancel");
-        f.Game.Seconds(0.9f);
-        Assert.True(f.Data.isLock);
+        // Locked while the box is still in view, the game goes on once only a sliver of it shows (not at the end of the slide).
         f.Game.Seconds(0.2f);
+        Assert.True(f.Data.isLock);
+        f.Game.Seconds(0.4f);
         Assert.False(f.Data.isLock);
         Assert.False(Shown(f, "panelNotEnough"));
     }
@@ -102,10 +105,12 @@ public sealed class CoinPanelTests
     {
         var f = Level(coins);
         f.Main.buttonHandler(f.Find("LevelUI/hud/" + button));
+        f.Game.Seconds(1.1f);
         Press(f, "LevelUI/" + offer + "/box/btnCancel");
-        f.Game.Seconds(0.9f);
-        Assert.True(f.Data.isLock);
+        // Locked while the box is still in view, the game goes on once only a sliver of it shows (not at the end of the slide).
         f.Game.Seconds(0.2f);
+        Assert.True(f.Data.isLock);
+        f.Game.Seconds(0.4f);
         Assert.False(f.Data.isLock);
         Assert.Equal(1f, f.Engine.Time.TimeScale);
         Assert.Equal(coins, f.Data.coin);
@@ -162,9 +167,10 @@ public sealed class CoinPanelTests
         Assert.Contains("The ad was successfully shown.", f.Lines);
 
         Press(f, "LevelUI/panelBuyCoin/panel/btnClose");
-        f.Game.Seconds(0.9f);
-        Assert.True(f.Data.isLock);
+        // Locked while the box is still in view, the game goes on once only a sliver of it shows (not at the end of the slide).
         f.Game.Seconds(0.2f);
+        Assert.True(f.Data.isLock);
+        f.Game.Seconds(0.4f);
         Assert.False(f.Data.isLock);
         Assert.False(Shown(f, "panelBuyCoin"));
         Assert.False(Shown(f, "PanelAskSkip"));

@@ -112,20 +112,12 @@ internal sealed class musicScript : Component
     }
 
     /// <summary>
-    /// The back key: time runs again; a level goes to the level menu, the level menu to the main menu. An
-    /// Escape that the controls help takes (to hide itself) is not the back key, and while an advert is on
-    /// the screen it owns the screen: the back key leaves nothing beneath it.
+    /// The back key (<see cref="BackKey.Press"/>). An Escape that the controls help or the settings window
+    /// took (to hide itself) is not pressed again.
     /// </summary>
     protected override void Update()
     {
-        if (!Engine.Input.BackPressed || ControlsHelp.TakesBackKey(Engine) || SettingsWindow.TakesBackKey(Engine) || Engine.Ads.Showing is { IsOpen: true })
-            return;
-        Time.TimeScale = 1;
-        var scene = Engine.Scenes.ActiveName;
-        Engine.Log.Info(scene);
-        if (scene.StartsWith("level", StringComparison.Ordinal))
-            Engine.Scenes.LoadScene("LevelMenu");
-        else if (scene == "LevelMenu")
-            Engine.Scenes.LoadScene("MainMenu");
+        if (Engine.Input.BackPressed && !ControlsHelp.TakesBackKey(Engine) && !SettingsWindow.TakesBackKey(Engine))
+            BackKey.Press(Engine);
     }
 }

@@ -40,13 +40,13 @@ internal sealed class PanelAskSkip : Component
         switch (g.Name)
         {
             case "btnCancel":
-                PanelSlides.slide(this, panel, 460, 1, nameof(OnHideCompleted));
+                PanelSlides.slideOut(this, panel, 460, 1, nameof(OnHideCompleted));
                 break;
             case "btnYes":
                 var data = GameData.getInstance();
                 data.coin -= Price;
                 Engine.Store.SetInt(Const.KEY_COIN, data.coin);
-                PanelSlides.slide(this, panel, 460, 1, nameof(OnHideCompleted));
+                PanelSlides.slideOut(this, panel, 460, 1, nameof(OnHideCompleted));
                 PanelSlides.showBalance();
                 data.main?.nextLevel();
                 break;

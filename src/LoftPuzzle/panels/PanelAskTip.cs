@@ -55,13 +55,13 @@ internal sealed class PanelAskTip : Component
         switch (g.Name)
         {
             case "btnCancel":
-                PanelSlides.slide(this, panel, 460, 1, nameof(OnHideCompleted));
+                PanelSlides.slideOut(this, panel, 460, 1, nameof(OnHideCompleted));
                 break;
             case "btnYes":
                 var data = GameData.getInstance();
                 data.coin -= Price;
                 Engine.Store.SetInt(Const.KEY_COIN, data.coin);
-                PanelSlides.slide(this, panel, 460, 1, nameof(OnHideCompleted));
+                PanelSlides.slideOut(this, panel, 460, 1, nameof(OnHideCompleted));
                 PanelSlides.showBalance();
                 panelDisplayTip?.SetActive(true);
                 if (panelDisplayTip is not null)

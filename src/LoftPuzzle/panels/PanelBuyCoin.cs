@@ -57,7 +57,7 @@ internal sealed class PanelBuyCoin : Component, IAdvertisingListener
                 break;
             case "btnClose":
                 panel = GameObject.FindChild("panel");
-                PanelSlides.slide(this, panel, 600, 1, nameof(OnHideCompleted), "buyClose");
+                PanelSlides.slideOut(this, panel, 600, 1, nameof(OnHideCompleted), "buyClose");
                 break;
         }
     }

@@ -25,7 +25,7 @@ internal sealed class PanelDisplayTip : Component
     /// <summary>The offer that led here unlocks as it leaves, in the same frame: lock again.</summary>
     public void OnShowCompleted() => PanelSlides.lockGame();
 
-    public void close() => PanelSlides.slide(this, panel ?? GameObject.FindChild("panel"), 500, 1, nameof(OnHideCompleted));
+    public void close() => PanelSlides.slideOut(this, panel ?? GameObject.FindChild("panel"), 500, 1, nameof(OnHideCompleted));
 
     public void OnHideCompleted()
     {

@@ -26,13 +26,13 @@ internal sealed class PanelNotEnough : Component
         switch (g.Name)
         {
             case "btnBuyCoin":
-                PanelSlides.slide(this, panel, 460, 1, nameof(OnHideCompleted2));
+                PanelSlides.slideOut(this, panel, 460, 1, nameof(OnHideCompleted2));
                 panelBuyCoin?.SetActive(true);
                 if (panelBuyCoin is not null)
                     PanelCalls.showMe(panelBuyCoin);
                 break;
             case "btnCancel":
-                PanelSlides.slide(this, panel, 460, 1, nameof(OnHideCompleted));
+                PanelSlides.slideOut(this, panel, 460, 1, nameof(OnHideCompleted));
                 break;
         }
     }

@@ -30,6 +30,32 @@ internal static class PanelSlides
         });
     }
 
+    /// <summary>
+    /// Slides a panel's box away to local <paramref name="y"/>, off the view, like <see cref="slide"/>; but
+    /// <paramref name="done"/> is called as soon as the box has left the view, not when the slide has run
+    /// out, so that the level takes presses again the moment the panel is gone (the eased slide spends most of
+    /// its second out of sight).
+    /// </summary>
+    public static void slideOut(Component owner, SceneObject? box, float y, float seconds, string done, object? argument = null)
+    {
+        if (box is null || box.IsDestroyed)
+            return;
+        var watch = owner.GameObject.GetComponent<PanelLeaving>() ?? owner.GameObject.AddComponent<PanelLeaving>();
+        watch.watch(box, done, argument);
+        owner.Engine.Tweens.MoveTo(box, new TweenArgs
+        {
+            Y = y,
+            Local = true,
+            Duration = seconds,
+            Ease = Ease.OutExpo,
+            IgnoreTimeScale = true,
+            OnUpdate = nameof(PanelLeaving.boxMoved),
+            OnUpdateTarget = owner.GameObject,
+            OnComplete = nameof(PanelLeaving.boxArrived),
+            OnCompleteTarget = owner.GameObject,
+        });
+    }
+
     /// <summary>Sets the text on <paramref name="path"/> below the box (or the first one inside it) to the text of <paramref name="key"/>.</summary>
     public static void setText(SceneObject? box, string path, string key)
     {

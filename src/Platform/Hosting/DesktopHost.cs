@@ -13,7 +13,7 @@ namespace LoftPuzzle.Platform.Hosting;
 /// sync on, and held to the display's rate by a <see cref="FramePacer"/> where vertical sync is not honoured. Each update the mouse and keyboard become the phone's fingers and keys, <see cref="BeforeFrame"/>
 /// is raised (the play-script runner steps there), and the engine runs one frame of the real time that
 /// passed; each draw renders the frame and writes any screenshot asked for. The mouse and keys reach the
-/// game through <see cref="DesktopInputMapper"/> (left button, Alt mirror finger, wheel pinch, tilt keys,
+/// game through <see cref="DesktopInputMapper"/> (left button, Shift or Alt mirror finger, wheel pinch, tilt keys,
 /// shakes, Escape). When the window loses the focus the game hears an application pause and every finger is
 /// cancelled; it hears the resume when the focus comes back.
 /// <para>The window needs a display. With neither DISPLAY nor WAYLAND_DISPLAY set (and no SDL_VIDEODRIVER
@@ -399,6 +399,7 @@ public sealed class DesktopHost
                 foreach (var (xna, key) in KeyMap)
                     snapshot.SetKey(key, keyboard.IsKeyDown(xna));
                 snapshot.SetKey(Key.Alt, keyboard.IsKeyDown(XnaKeys.LeftAlt) || keyboard.IsKeyDown(XnaKeys.RightAlt));
+                snapshot.SetKey(Key.Shift, keyboard.IsKeyDown(XnaKeys.LeftShift) || keyboard.IsKeyDown(XnaKeys.RightShift));
             }
 
             mapper.Update(snapshot, deltaSeconds);

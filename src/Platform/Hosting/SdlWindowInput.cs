@@ -8,7 +8,7 @@ namespace LoftPuzzle.Platform.Hosting;
 /// <summary>
 /// The window's mouse and keys as its own events tell them, watched as SDL queues them
 /// (SDL_AddEventWatch) while MonoGame pumps the frame's events: the cursor in window pixels, the left and
-/// right buttons, and the keys of <see cref="Key"/> (Alt included).
+/// right buttons, and the keys of <see cref="Key"/> (Shift and Alt included).
 /// <para>Why not MonoGame's <c>Mouse.GetState</c>: it asks for the desktop-wide pointer
 /// (SDL_GetGlobalMouseState), which SDL's X11 driver answers from a copy refreshed only when an XInput2 raw
 /// motion or button event arrives. While a button is held, the window's implicit pointer grab keeps those
@@ -108,6 +108,8 @@ internal sealed class SdlInputEvents
     public const byte RightButton = 3;
     public const int LeftAltSym = 0x400000E2;
     public const int RightAltSym = 0x400000E6;
+    public const int LeftShiftSym = 0x400000E1;
+    public const int RightShiftSym = 0x400000E5;
 
     // SDL key codes of the keys the game hears.
     internal static readonly (int Sym, Key Key)[] KeyCodes =
@@ -115,6 +117,7 @@ internal sealed class SdlInputEvents
         (27, Key.Escape), (0x40000050, Key.Left), (0x4000004F, Key.Right), (0x40000052, Key.Up), (0x40000051, Key.Down),
         ('a', Key.A), ('d', Key.D), ('s', Key.S), (' ', Key.Space), (13, Key.Enter), (0x40000058, Key.Enter),
         (0x4000003A, Key.F1), (0x40000044, Key.F11), (LeftAltSym, Key.Alt), (RightAltSym, Key.Alt),
+        (LeftShiftSym, Key.Shift), (RightShiftSym, Key.Shift),
     };
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
@@ -132,9 +135,11 @@ internal sealed class SdlInputEvents
     private uint keys;
     private uint keysPressed;
 
-    // Alt is two keys: it is down while either is.
+    // Alt and Shift are two keys each: each is down while either of its two is.
     private bool leftAlt;
     private bool rightAlt;
+    private bool leftShift;
+    private bool rightShift;
 
     public void SetCursor(int cursorX, int cursorY)
     {
@@ -221,6 +226,14 @@ internal sealed class SdlInputEvents
                 else
                     rightAlt = pressed;
                 pressed = leftAlt || rightAlt;
+            }
+            else if (key == Key.Shift)
+            {
+                if (sym == LeftShiftSym)
+                    leftShift = pressed;
+                else
+                    rightShift = pressed;
+                pressed = leftShift || rightShift;
             }
 
             var bit = 1u << (int)key;

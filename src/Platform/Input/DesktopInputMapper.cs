@@ -43,7 +43,8 @@ public struct DesktopInputSnapshot
 /// on its change, the tilt while it moves), so a play script may drive the same input alongside.
 /// <list type="bullet">
 /// <item>left button: finger <see cref="MouseFinger"/> at the cursor;</item>
-/// <item>Alt held with the left button: finger <see cref="MirrorFinger"/>, mirrored through the window centre, moving with the mouse;</item>
+/// <item>Shift (or Alt, where the window manager lets Alt+button through) held with the left button: finger
+/// <see cref="MirrorFinger"/>, mirrored through the window centre, moving with the mouse;</item>
 /// <item>mouse wheel: one pinch step per notch, up spreads, down closes;</item>
 /// <item>Left/Right arrows or A/D: accelerometer x eases toward -1/+1 while held, back to 0 when released (<see cref="GestureSettings.TiltRate"/>);</item>
 /// <item>S, or shaking the mouse hard left and right with the right button held: one shake;</item>
@@ -118,7 +119,7 @@ public sealed class DesktopInputMapper
         {
             input.FingerDown(MouseFinger, screen);
             mouseDown = true;
-            if (s.IsKeyDown(Key.Alt))
+            if (s.IsKeyDown(Key.Shift) || s.IsKeyDown(Key.Alt))
             {
                 input.FingerDown(MirrorFinger, new Vector2(input.ScreenWidth, input.ScreenHeight) - screen);
                 mirrorDown = true;

@@ -12,12 +12,14 @@ namespace LoftPuzzle.Platform.Input;
 /// <list type="bullet">
 /// <item>finger hover: Enter for the object under it when it goes down or slides onto one, Exit when it
 /// slides off or lifts; for a change from A to B in one frame, Exit A comes before Enter B;</item>
-/// <item>finger move: Started on its first moving frame, Updated on every further moving frame, Ended on the
-/// first still frame or when it lifts;</item>
+/// <item>finger move: Started on its first moving frame, Updated on every further moving frame, Ended once
+/// it has been still for <see cref="GestureSettings.MoveStillTime"/> or when it lifts (a mouse reports at its
+/// own rate, so a moving hand shows still frames between its moves);</item>
 /// <item>drag: Started once it is <see cref="GestureSettings.DragStartDistance"/> from where it went down,
 /// Updated every following frame it stays down, Ended when it lifts or is cancelled; the selection is the
 /// object where it went down;</item>
-/// <item>tap, when it lifts: the press was short and never went far enough to drag;</item>
+/// <item>tap, when it lifts: the press was short and never went far enough to drag; the selection is the
+/// object where it went down (a moving object clicked is taken even when it has flown on by the lift);</item>
 /// <item>swipe, when it lifts: press to lift long and fast enough; the selection is where it went down.</item>
 /// </list>
 /// The first two fingers down (of those the recognizer follows) pinch: Started when the second lands, Updated
@@ -29,6 +31,9 @@ namespace LoftPuzzle.Platform.Input;
 /// </summary>
 public sealed class GestureRecognizer
 {
+    // Frame times are summed floats: a still spell of exactly the still time must not miss it by a rounding.
+    private const float StillTimeSlack = 1e-4f;
+
     private readonly Engine engine;
     private readonly List<GestureReceiver> receivers = new(4);
     private readonly List<FingerTrack> tracks = new(10);
@@ -201,7 +206,8 @@ public sealed class GestureRecognizer
         track.Moving = false;
         track.MoveSelection = null;
         track.Hover = null;
-        track.DownSelection = r.WantsDrag || r.WantsSwipe || r.WantsFingerHover ? Select(t.Position) : null;
+        track.LastMoveTime = track.DownTime;
+        track.DownSelection = r.WantsTap || r.WantsDrag || r.WantsSwipe || r.WantsFingerHover ? Select(t.Position) : null;
         if (r.WantsFingerHover && track.DownSelection is not null)
         {
             track.Hover = track.DownSelection;
@@ -221,7 +227,7 @@ public sealed class GestureRecognizer
         {
             Moved(track, t);
         }
-        else if (track.Moving)
+        else if (track.Moving && engine.Time.UnscaledNow - track.LastMoveTime >= GestureSettings.MoveStillTime - StillTimeSlack)
         {
             track.Moving = false;
             SendMove(GesturePhase.Ended, track);
@@ -266,7 +272,7 @@ public sealed class GestureRecognizer
         var duration = engine.Time.UnscaledNow - track.DownTime;
         if (r.WantsTap && track.MaxDistance < Pixels(GestureSettings.TapMaxMovement) && duration <= GestureSettings.TapMaxDuration)
         {
-            tap.Selection = Select(t.Position);
+            tap.Selection = track.DownSelection;
             Send(r.TapMessage, tap);
         }
 
@@ -300,6 +306,7 @@ public sealed class GestureRecognizer
 
     private void Moved(FingerTrack track, Touch t)
     {
+        track.LastMoveTime = engine.Time.UnscaledNow;
         if (track.Moving)
         {
             SendMove(GesturePhase.Updated, track);
@@ -494,6 +501,7 @@ public sealed class GestureRecognizer
         public Vector2 DownPosition;
         public Vector2 Position;
         public float DownTime;
+        public float LastMoveTime;
         public float MaxDistance;
         public bool Dragging;
         public bool Moving;

@@ -31,6 +31,14 @@ public static class GestureSettings
     /// </summary>
     public const float TapMaxDuration = 0.5f;
 
+    /// <summary>
+    /// How long a moving finger must be still before its movement ends (seconds of real time). A mouse reports
+    /// at its own rate, often slower than the frames, and a rubbing hand slows at every turn: frames without
+    /// motion come in between moves. Two such frames at 60 a second (33 ms) are under this, so a rub stays one movement;
+    /// a finger that really stops ends its movement after about a twentieth of a second.
+    /// </summary>
+    public const float MoveStillTime = 0.05f;
+
     /// <summary>The farthest a tapping finger may wander from its press point: exactly where a drag would start.</summary>
     public const float TapMaxMovement = DragStartDistance;
 

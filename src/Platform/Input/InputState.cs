@@ -30,6 +30,9 @@ public enum Key
     Alt,
     F1,
     F11,
+
+    /// <summary>Either Shift key.</summary>
+    Shift,
 }
 
 /// <summary>

@@ -182,6 +182,43 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// The close or cancel button (<see cref="UiControl.Cancels"/>) of the topmost window or panel, when a
+    /// finger could press it now: it can be pressed, its centre is on the screen, and a finger there would
+    /// reach it (nothing drawn over it, no other window above it). Null when there is none.
+    /// </summary>
+    public UiControl? CancelControl()
+    {
+        UpdateLayout();
+        var width = engine.Input.ScreenWidth;
+        var height = engine.Input.ScreenHeight;
+        for (var i = elements.Count - 1; i >= 0; i--)
+        {
+            if (elements[i] is not UiControl { Cancels: true } control || control.IsDestroyed || !control.CanPress)
+                continue;
+            var centre = control.ScreenBounds.Center;
+            if (centre.X < 0 || centre.Y < 0 || centre.X > width || centre.Y > height)
+                continue;
+            if (ControlOf(HitTest(centre)) == control)
+                return control;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Presses <see cref="CancelControl"/> as a finger's click would, for the back key (Escape, a pad's
+    /// back button). False when there was nothing to press: the back key then goes back.
+    /// </summary>
+    public bool PressCancel()
+    {
+        var control = CancelControl();
+        if (control is null)
+            return false;
+        control.Press();
+        return true;
+    }
+
     /// <summary>The control that owns an element: the element itself or the nearest control on its object or above.</summary>
     public static UiControl? ControlOf(UiElement? element)
     {

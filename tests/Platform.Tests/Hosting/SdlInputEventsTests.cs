@@ -47,6 +47,21 @@ public sealed class SdlInputEventsTests
         Assert.Equal(new Vector2(42, 50), second.MousePosition);
     }
 
+    [Theory]
+    [InlineData(SdlInputEvents.LeftShiftSym, SdlInputEvents.RightShiftSym, Key.Shift)]
+    [InlineData(SdlInputEvents.LeftAltSym, SdlInputEvents.RightAltSym, Key.Alt)]
+    public void A_two_sided_modifier_is_down_while_either_of_its_keys_is(int left, int right, Key key)
+    {
+        var events = new SdlInputEvents();
+        events.Take(KeyEvent(SdlInputEvents.KeyDown, left));
+        events.Take(KeyEvent(SdlInputEvents.KeyDown, right));
+        events.Take(KeyEvent(SdlInputEvents.KeyUp, left));
+        Read(events);
+        Assert.True(Read(events).IsKeyDown(key));
+        events.Take(KeyEvent(SdlInputEvents.KeyUp, right));
+        Assert.False(Read(events).IsKeyDown(key));
+    }
+
     [Fact]
     public void A_key_tap_within_one_frame_is_seen_once_repeats_change_nothing_and_alt_is_down_while_either_alt_is()
     {

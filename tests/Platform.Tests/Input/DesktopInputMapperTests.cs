@@ -55,19 +55,22 @@ public sealed class DesktopInputMapperTests
         Assert.Equal(1, desk.Input.TouchCount);
     }
 
-    [Fact]
-    public void Holding_alt_adds_a_second_finger_mirrored_through_the_window_centre_that_moves_with_the_mouse()
+    // Shift is the stand-in window managers leave alone; Alt still works where Alt+click reaches the game.
+    [Theory]
+    [InlineData(Key.Shift)]
+    [InlineData(Key.Alt)]
+    public void Holding_shift_or_alt_adds_a_second_finger_mirrored_through_the_window_centre_that_moves_with_the_mouse(Key modifier)
     {
         var desk = new Desk(new TestGame(_ => { }));
         desk.State.MousePosition = new Vector2(100, 200);
         desk.State.LeftButton = true;
-        desk.State.SetKey(Key.Alt, true);
+        desk.State.SetKey(modifier, true);
         desk.Frame();
         Assert.Equal(new Vector2(1180, 200), desk.Touch(1).Position);
         desk.State.MousePosition = new Vector2(300, 100);
         desk.Frame();
         Assert.Equal((new Vector2(300, 620), new Vector2(980, 100)), (desk.Touch(0).Position, desk.Touch(1).Position));
-        desk.State.SetKey(Key.Alt, false);
+        desk.State.SetKey(modifier, false);
         desk.Frame();
         Assert.Equal((TouchPhase.Stationary, TouchPhase.Ended), (desk.Touch(0).Phase, desk.Touch(1).Phase));
     }

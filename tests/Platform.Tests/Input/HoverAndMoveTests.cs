@@ -74,7 +74,7 @@ public sealed class FingerHoverTests
 public sealed class FingerMoveTests
 {
     [Fact]
-    public void Moves_start_on_the_first_moving_frame_update_while_moving_and_end_on_a_still_frame_or_the_lift()
+    public void Moves_start_on_the_first_moving_frame_update_while_moving_and_end_once_still_or_on_the_lift()
     {
         var f = new GestureFixture();
         f.Down(150);
@@ -83,7 +83,7 @@ public sealed class FingerMoveTests
         f.Frame();      // Started
         f.Down(154);
         f.Frame();      // Updated
-        f.Frame();      // still: Ended
+        f.Frame(3);     // still for 50 ms: Ended
         f.Down(360);
         f.Frame();      // Started again, where this movement began (A)
         f.Down(362);
@@ -95,6 +95,38 @@ public sealed class FingerMoveTests
             f.Of("OnFingerMove"));
     }
 
+    // A mouse reporting at its own rate, or a hand slowing at the turns of a rub, leaves frames without
+    // motion between moves: up to two of them (33 ms) the finger is still moving, from three (50 ms) it rests.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 4)]
+    [InlineData(6, 4)]
+    public void A_finger_still_for_less_than_the_still_time_goes_on_moving(int stillFrames, int movements)
+    {
+        var f = new GestureFixture();
+        f.Down(150);
+        f.Frame();
+        for (var stroke = 1; stroke <= 4; stroke++)
+        {
+            // Two moving frames, then the still ones.
+            f.Down(150 + 4 * stroke - 2);
+            f.Frame();
+            f.Down(150 + 4 * stroke);
+            f.Frame();
+            f.Frame(stillFrames);
+        }
+
+        f.Up();
+        f.Frame();
+        var moves = f.Of("OnFingerMove");
+        Assert.Equal(movements, moves.Count(l => l.StartsWith("OnFingerMove Started", StringComparison.Ordinal)));
+        Assert.Equal(movements, moves.Count(l => l.StartsWith("OnFingerMove Ended", StringComparison.Ordinal)));
+        // Updates come on moving frames only: every move but each movement's first.
+        Assert.Equal(8 - movements, moves.Count(l => l.StartsWith("OnFingerMove Updated", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_movement_that_begins_over_B_selects_B()
     {
@@ -103,7 +135,7 @@ public sealed class FingerMoveTests
         f.Frame();
         f.Down(350);
         f.Frame();      // slid onto B
-        f.Frame();      // rests there
+        f.Frame(3);     // rests there
         f.Down(352);
         f.Frame();
         Assert.Equal(new[] { "OnFingerMove Started A", "OnFingerMove Ended A", "OnFingerMove Started B" }, f.Of("OnFingerMove"));

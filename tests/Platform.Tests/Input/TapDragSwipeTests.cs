@@ -36,6 +36,27 @@ public sealed class TapTests
         Assert.Equal(new[] { "OnTap B" }, f.Of("OnTap"));
     }
 
+    // A click on something that flies on while the button is down (the bread of level 5) takes what was
+    // under the finger when it went down, however long the press; only the press point counts.
+    [Theory]
+    [InlineData(150f, 1, "OnTap A")]
+    [InlineData(150f, 6, "OnTap A")]     // 0.1 s
+    [InlineData(150f, 9, "OnTap A")]     // 0.15 s
+    [InlineData(900f, 6, "OnTap -")]     // nothing under the press: nothing, whatever flies in by the lift
+    public void A_tap_takes_the_object_under_the_finger_when_it_went_down(float x, int heldFrames, string tapped)
+    {
+        var f = new GestureFixture();
+        f.Engine.Gestures.SelectOverride = p => p.X == 150f ? f.A : null;
+        f.Down(x);
+        f.Frame();
+        // The object moves away from under the still finger, and another comes under it.
+        f.Engine.Gestures.SelectOverride = _ => f.B;
+        f.Frame(heldFrames);
+        f.Up();
+        f.Frame();
+        Assert.Equal(new[] { tapped }, f.Of("OnTap"));
+    }
+
     [Fact]
     public void A_tap_on_empty_space_carries_no_selection()
     {

@@ -20,6 +20,12 @@ public abstract class UiControl : UiElement
     /// <summary>A control that is not interactable shows dimmed and ignores fingers (they still do not reach the world).</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// The close or cancel button of its window or panel: the back key presses it while it is the topmost one
+    /// a finger could press (<see cref="UiSystem.PressCancel"/>).
+    /// </summary>
+    public bool Cancels { get; set; }
+
     /// <summary>The name of the screen's method to call; empty calls none.</summary>
     public string Handler { get; set => field = value ?? ""; } = "";
 
