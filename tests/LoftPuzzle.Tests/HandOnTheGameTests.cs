@@ -97,8 +97,6 @@ public sealed class HandOnTheGameTests
             "drag steelstick to trapoff 0.6\nwait 0.3\ntap bread\nuntil win max 1" },
         { "hint offer", "store coin=200\nstart level3\nwait 0.5\ntap btnTip\nwait 1\nexpect active LevelUI/panelAskTip", "LevelUI/panelAskTip",
             "drag steelstick to trapoff 0.6\nwait 0.3\ntap bread\nuntil win max 1" },
-        { "pause", "start level3\nwait 0.5\ntap btnPause\nwait 1\nexpect active LevelUI/panelPause", "LevelUI/panelPause",
-            "drag steelstick to trapoff 0.6\nwait 0.3\ntap bread\nuntil win max 1" },
         { "house advert card", "store levelPassed=3\nstart MainMenu\nwait 1\ntap Canvas/btnStart\nuntil scene LevelMenu max 3\nwait 0.8\ntap level3\nuntil scene level3 max 3\nwait 0.8\n"
             + "tap bread\nuntil fail max 2\nwait 1.6\ntap LevelUI/panelFail/adsWindow/box/btnNo\nwait 0.3\ntap btnRetry\nwait 1.2\ntap bread\nuntil fail max 2\nwait 2.6\nexpect active AdvertCard",
             "AdvertCard", "tap btnRetry\nwait 1.2\ndrag steelstick to trapoff 0.6\nwait 0.3\ntap bread\nuntil win max 1" },

@@ -133,7 +133,7 @@ public sealed class PanelRoadsTests
     }
 
     [Fact]
-    public void The_back_key_during_the_coin_stores_video_stays_in_the_level_and_the_finished_video_pays()
+    public void The_back_key_during_the_coin_stores_video_closes_it_as_its_close_button_does_and_stays_in_the_level()
     {
         var run = Play("""
             store consent=1 coin=5
@@ -152,8 +152,10 @@ public sealed class PanelRoadsTests
             key escape
             wait 0.5
             expect scene level1
+            expect inactive AdvertCard
+            expect active LevelUI/panelBuyCoin
             wait 5
-            expect store coin=155
+            expect store coin=5
             """);
         Assert.Equal(new[] { "MainMenu", "LevelMenu", "level1" }, run.Scenes);
     }
