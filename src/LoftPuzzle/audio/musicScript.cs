@@ -11,7 +11,7 @@ namespace LoftPuzzle.Audio;
 /// effect sources are thrown away in batches. The pool also answers the device's back key.
 /// <para>The game makes the one pool object itself, in the first scene it loads, and never again.</para>
 /// </summary>
-internal sealed class musicScript : Component
+internal sealed partial class musicScript : Component
 {
     public const string ObjectName = "music";
 
@@ -69,7 +69,7 @@ internal sealed class musicScript : Component
         source.MinDistance = 1;
         source.MaxDistance = 50;
         source.Loop = isloop;
-        source.Volume = 0.6f;
+        source.Volume = isloop ? MusicVolume * focusShare : 0.6f;
         source.Play();
         if (!isloop)
             (asgroups ??= new List<AudioSource>(64)).Add(source);

@@ -20,7 +20,7 @@ namespace LoftPuzzle.Platform.Hosting;
 /// chosen by hand, such as "offscreen" for a machine without a screen), or when the window cannot be
 /// opened, <see cref="Run"/> prints why and returns <see cref="NoDisplayExitCode"/>; it never throws.</para>
 /// </summary>
-public sealed class DesktopHost
+public sealed partial class DesktopHost
 {
     /// <summary>The exit code when no window could be opened.</summary>
     public const int NoDisplayExitCode = 3;
@@ -182,7 +182,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>The MonoGame side: the window, the device, the loop.</summary>
-    private sealed class HostGame : Game
+    private sealed partial class HostGame : Game
     {
         private static readonly (XnaKeys Xna, Key Key)[] KeyMap =
         {
@@ -249,6 +249,8 @@ public sealed class DesktopHost
                     WindowPlacement.FitFirstWindow(host.WindowSize, (usable.Width, usable.Height));
                 firstPlace = usable;
             }
+
+            TakeKeptWindow(usable);
             Activated += (_, _) => SetPaused(false);
             Deactivated += (_, _) => SetPaused(true);
         }
@@ -265,6 +267,8 @@ public sealed class DesktopHost
                 Window.Position = new Point(place.X + (place.Width - size.Width) / 2, place.Y + (place.Height - size.Height) / 2);
                 firstPlace = null;
             }
+
+            PlaceKeptWindow();
 
             renderer = new SceneRenderer(GraphicsDevice, Engine);
             // Paced by the display through vertical sync; where that is not honoured, by the pacer.
@@ -317,6 +321,7 @@ public sealed class DesktopHost
             }
 
             deltaSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
+            FollowFullScreenWish();
             FeedInput();
             host.RaiseBeforeFrame();
             if (host.exitCode is not null)
@@ -363,6 +368,7 @@ public sealed class DesktopHost
         protected override void OnExiting(object sender, ExitingEventArgs args)
         {
             host.exitCode ??= 0;
+            KeepWindow();
             trace?.Flush();
             base.OnExiting(sender, args);
         }
@@ -407,7 +413,7 @@ public sealed class DesktopHost
             var f11 = snapshot.IsKeyDown(Key.F11);
             var enter = snapshot.IsKeyDown(Key.Enter);
             if ((f11 && !lastF11) || (snapshot.IsKeyDown(Key.Alt) && enter && !lastEnter))
-                ToggleFullScreen();
+                ToggleFullScreenAndKeep();
             lastF11 = f11;
             lastEnter = enter;
         }
