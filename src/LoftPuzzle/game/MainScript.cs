@@ -131,6 +131,8 @@ internal sealed partial class MainScript : Component
                 bar.Transform.Position = new Vector3(0, -1f, 0);
         }
 
+        RoomProps.ClearAround(Engine, wall, Engine.Scenes.Find(Levels.Level.RootName));
+
         if (txtCoin is not null)
             txtCoin.Value = data.coin.ToString(CultureInfo.InvariantCulture);
         if (data.cLevel >= GameData.totalLevel)
