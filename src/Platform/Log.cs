@@ -10,7 +10,7 @@ public enum LogLevel
 }
 
 /// <summary>One event of the game's log: a name and its fields, stamped with the frame and the scaled game time.</summary>
-public readonly record struct LogEvent(long Frame, float Time, string Name, IReadOnlyList<(string Key, object? Value)> Fields);
+public readonly record struct LogEvent(long Frame, double Time, string Name, IReadOnlyList<(string Key, object? Value)> Fields);
 
 /// <summary>
 /// The game's log. Lines ("log" events) and structured events (scene loaded, win accepted, sound played,

@@ -41,13 +41,13 @@ public sealed class LevelSessionTests
     public void The_seconds_counter_counts_scaled_time_only()
     {
         var f = new LevelFixture(2);
-        // 75 s of real time, 20 of them paused (kept half a frame's worth away from a tick).
+        // 74.5 s of real time, 20 of them paused; every check half a second away from a tick.
         f.Game.Seconds(30.5f);
         f.Engine.Time.TimeScale = 0;
         f.Game.Seconds(20);
         Assert.Equal(30, f.Main.timeCount);
         f.Engine.Time.TimeScale = 1;
-        f.Game.Seconds(24.5f);
+        f.Game.Seconds(24f);
         Assert.Equal(54, f.Main.timeCount);
         f.Game.Seconds(0.6f);
         Assert.Equal(55, f.Main.timeCount);

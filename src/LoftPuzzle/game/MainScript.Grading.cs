@@ -21,7 +21,7 @@ internal sealed partial class MainScript
     internal const float WinningMoveSeconds = 0.25f;
 
     /// <summary>Scaled time when the scene started.</summary>
-    private float startedAt;
+    private double startedAt;
 
     /// <summary>Scaled seconds since the start before which this play cannot be won; 0 while the level has said nothing.</summary>
     private float earliestWin;
@@ -32,7 +32,7 @@ internal sealed partial class MainScript
     /// </summary>
     public void noWinBefore(float secondsFromNow)
     {
-        var at = Time.Now - startedAt + Math.Max(0f, secondsFromNow);
+        var at = (float)(Time.Now - startedAt) + Math.Max(0f, secondsFromNow);
         if (at > earliestWin)
             earliestWin = at;
     }

@@ -150,7 +150,7 @@ internal sealed partial class MainScript : Component
         var start = Time.Now;
         for (var seconds = 1; ; seconds++)
         {
-            yield return Wait.Seconds(start + seconds - Time.Now);
+            yield return Wait.Seconds((float)(start + seconds - Time.Now));
             if (Engine.Ui.Blocker is null)
                 timeCount++;
         }

@@ -45,7 +45,7 @@ internal sealed class DragBasketLv4 : Level
         var start = Time.Now;
         for (var k = 1; ; k++)
         {
-            yield return Wait.Seconds(start + k * Level4.DropInterval - Time.Now);
+            yield return Wait.Seconds((float)(start + k * Level4.DropInterval - Time.Now));
             if (endn <= 0)
             {
                 FoodRain.Release(bread, -Vector3.UnitY, GameObject);

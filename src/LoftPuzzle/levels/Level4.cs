@@ -62,7 +62,7 @@ internal sealed class Level4 : Level
         var start = Time.Now;
         for (var k = 1; ; k++)
         {
-            yield return Wait.Seconds(start + k * DropInterval - Time.Now);
+            yield return Wait.Seconds((float)(start + k * DropInterval - Time.Now));
             if (endn <= 0)
             {
                 FoodRain.Release(bread, Vector3.UnitY, dragObjects.Length > 0 ? dragObjects[0] : null);

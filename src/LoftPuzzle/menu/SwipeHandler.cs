@@ -28,7 +28,7 @@ internal sealed class SwipeHandler : Component
 
     public float length;
 
-    public float startTime;
+    public double startTime;
 
     public LevelMenu? levelMenu;
 
@@ -83,7 +83,7 @@ internal sealed class SwipeHandler : Component
                 length = 0.35f * finalPosition.Length() * dt;
                 if (finalPosition.X < 0)
                     length = -length;
-                var held = Time.Now - startTime;
+                var held = (float)(Time.Now - startTime);
                 var force = held > 0 ? length / held : 0f;
                 levelMenu.swipePage(Math.Clamp(force, -maxForce, maxForce));
                 break;

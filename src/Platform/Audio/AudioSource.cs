@@ -22,7 +22,7 @@ public sealed class AudioSource : Component
     private IAudioBackend? voiceBackend;
     private bool playing;
     private bool playingLoop;
-    private float startedAt;
+    private double startedAt;
     private float volume = 1f;
     private float sentVolume;
 
@@ -99,7 +99,7 @@ public sealed class AudioSource : Component
     /// <summary>The volume heard now: <see cref="Volume"/> times the roll-off towards the listener.</summary>
     public float EffectiveVolume => VolumeFor(Engine.Audio.ListenerPosition);
 
-    private float Elapsed => Engine.Time.UnscaledNow - startedAt;
+    private float Elapsed => (float)(Engine.Time.UnscaledNow - startedAt);
 
     public void Play()
     {

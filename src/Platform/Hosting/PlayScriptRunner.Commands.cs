@@ -208,7 +208,7 @@ public sealed partial class PlayScriptRunner
         {
             // The position the finger has at the end of the coming frame (about one frame from now).
             var frame = engine.Time.UnscaledDeltaTime > 0 ? engine.Time.UnscaledDeltaTime : 1f / 60f;
-            var t = seconds <= 0 ? 1f : Math.Clamp((Now - start + frame) / seconds, 0f, 1f);
+            var t = seconds <= 0 ? 1f : Math.Clamp(((float)(Now - start) + frame) / seconds, 0f, 1f);
             engine.Input.FingerDown(finger, Vector2.Lerp(from, to, t));
             yield return true;
             if (t >= 1f)

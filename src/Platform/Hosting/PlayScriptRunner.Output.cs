@@ -70,7 +70,7 @@ public sealed partial class PlayScriptRunner
     private void Write(string name, params (string Key, object? Value)[] fields)
         => WriteLine(engine.Time.FrameCount, engine.Time.Now, name, fields);
 
-    private void WriteLine(long frame, float time, string name, IReadOnlyList<(string Key, object? Value)> fields)
+    private void WriteLine(long frame, double time, string name, IReadOnlyList<(string Key, object? Value)> fields)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, JsonOptions))

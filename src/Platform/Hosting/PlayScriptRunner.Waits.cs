@@ -7,7 +7,7 @@ public sealed partial class PlayScriptRunner
     private int linesUsed;
     private volatile bool stdinClosed;
 
-    private float Now => engine.Time.UnscaledNow;
+    private double Now => engine.Time.UnscaledNow;
 
     private IEnumerable<bool> Wait(float seconds)
     {
@@ -33,7 +33,7 @@ public sealed partial class PlayScriptRunner
                 yield break;
             }
 
-            var waited = c.Word == "stdin" ? (float)wall.Elapsed.TotalSeconds : Now - from;
+            var waited = c.Word == "stdin" ? wall.Elapsed.TotalSeconds : Now - from;
             if (waited >= c.Seconds - 1e-4f)
             {
                 Expectation(c, false, UntilState(c));

@@ -269,7 +269,7 @@ public sealed class GestureRecognizer
             SendDrag(GesturePhase.Ended, t.Position, track);
         }
 
-        var duration = engine.Time.UnscaledNow - track.DownTime;
+        var duration = (float)(engine.Time.UnscaledNow - track.DownTime);
         if (r.WantsTap && track.MaxDistance < Pixels(GestureSettings.TapMaxMovement) && duration <= GestureSettings.TapMaxDuration)
         {
             tap.Selection = track.DownSelection;
@@ -500,8 +500,8 @@ public sealed class GestureRecognizer
         public int Id;
         public Vector2 DownPosition;
         public Vector2 Position;
-        public float DownTime;
-        public float LastMoveTime;
+        public double DownTime;
+        public double LastMoveTime;
         public float MaxDistance;
         public bool Dragging;
         public bool Moving;

@@ -18,7 +18,7 @@ public sealed class SceneManager
     private readonly List<ISceneSource> sources = new();
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     private readonly List<SceneObject> survivors = new();
-    private readonly List<(SceneObject Obj, float At, bool Unscaled)> delayed = new();
+    private readonly List<(SceneObject Obj, double At, bool Unscaled)> delayed = new();
     private readonly List<SceneObject> endOfFrame = new();
     private readonly Dictionary<string, string> broken = new(StringComparer.Ordinal);
     private string? pendingLoad;

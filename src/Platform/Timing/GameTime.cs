@@ -4,6 +4,9 @@ namespace LoftPuzzle.Platform.Timing;
 /// The clocks of the game. Scaled time follows <see cref="TimeScale"/> (0 stops fixed steps, scaled
 /// sequences and scaled tweens); unscaled time always runs. Inside a fixed step <see cref="DeltaTime"/>
 /// is the fixed step, as physics code expects.
+/// <para>Durations (a frame, a step) are floats; the absolute clocks are doubles. A float sum of frames
+/// loses a frame's worth of precision within hours (at 4.5 h a 1/60 s frame would add 0.0176 s, at six days
+/// nothing at all), and a game may be left open on a menu for days.</para>
 /// </summary>
 public sealed class GameTime
 {
@@ -29,12 +32,16 @@ public sealed class GameTime
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since the engine started.</summary>
-    public float Now { get; private set; }
+    public double Now { get; private set; }
 
-    public float UnscaledNow { get; private set; }
+    /// <summary>Real seconds since the engine started (frames longer than <see cref="MaxFrame"/> count as that).</summary>
+    public double UnscaledNow { get; private set; }
 
-    /// <summary>Scaled time consumed by fixed steps so far.</summary>
-    public float FixedNow { get; private set; }
+    /// <summary>Scaled time consumed by fixed steps so far: the steps taken times the step, with no sum to drift.</summary>
+    public double FixedNow => FixedSteps * (double)FixedDeltaTime;
+
+    /// <summary>Fixed steps taken since the engine started.</summary>
+    public long FixedSteps { get; private set; }
 
     public long FrameCount { get; private set; }
 
@@ -62,7 +69,7 @@ public sealed class GameTime
         if (FixedAccumulator + 1e-6f < FixedDeltaTime)
             return false;
         FixedAccumulator -= FixedDeltaTime;
-        FixedNow += FixedDeltaTime;
+        FixedSteps++;
         return true;
     }
 }

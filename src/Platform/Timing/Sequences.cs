@@ -24,7 +24,7 @@ public sealed class Sequence
 
     internal WaitKind Kind { get; set; }
 
-    internal float ResumeAt { get; set; }
+    internal double ResumeAt { get; set; }
 
     internal long YieldedFrame { get; set; }
 }

@@ -213,7 +213,8 @@ public sealed class CupsTiltDoorRulesTests
         // One shuffle of twelve swaps of 0.4 s after two seconds of waiting and one of coming down.
         var frames = 0;
         ShuffleToTheEnd(room, () => frames++);
-        var endsAt = 3.2f + frames / 60f;
+        // Counted from the scene's first frame, one before the test took over.
+        var endsAt = 3.2f + (frames + 1) / 60f;
         Assert.InRange(endsAt, 7.8f, 8.1f);
     }
 

@@ -50,7 +50,7 @@ internal sealed class PlayedScene
     public GameData Data => GameData.getInstance();
 
     /// <summary>Seconds of scaled time since the scene started.</summary>
-    public float Time => Game.Engine.Time.Now;
+    public float Time => (float)Game.Engine.Time.Now;
 
     public SceneObject Obj(string name) => Game.Engine.Scenes.FindIncludingInactive(name) ?? throw new InvalidOperationException("no object " + name);
 

@@ -40,10 +40,10 @@ internal sealed class StartedLevel
     public SceneObject Root { get; }
 
     /// <summary>Game time at the scene's first frame, when its components started.</summary>
-    public float StartedAt { get; }
+    public double StartedAt { get; }
 
     /// <summary>Seconds of game time since the scene started.</summary>
-    public float Elapsed => Game.Engine.Time.Now - StartedAt;
+    public float Elapsed => (float)(Game.Engine.Time.Now - StartedAt);
 
     public List<string> Outcomes { get; } = new();
 

@@ -7,7 +7,7 @@ public sealed class SequenceTests
 {
     private sealed class Waiter : Component
     {
-        public List<(string What, float Scaled, float Unscaled, long Frame)> Log { get; } = new();
+        public List<(string What, double Scaled, double Unscaled, long Frame)> Log { get; } = new();
 
         private void Note(string what) => Log.Add((what, Time.Now, Time.UnscaledNow, Time.FrameCount));
 
