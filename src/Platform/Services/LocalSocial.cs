@@ -27,7 +27,8 @@ public sealed class LeaderboardView
 /// <summary>
 /// The social service of the desktop: a local profile (the user's login name) that signs in offline, and
 /// leaderboards kept in a file beside the settings store (each player's best score per board), replaced
-/// atomically at every new best like the store. A damaged file is kept aside and the boards start empty.
+/// atomically at every new best like the store; temporary files that killed games left behind are cleared
+/// when it opens. A damaged file is kept aside and the boards start empty.
 /// Without a folder the boards live in memory (tests, play scripts). There are no friends and no
 /// achievements: those loads succeed with nothing in them.
 /// </summary>
@@ -47,7 +48,10 @@ public sealed class LocalSocial : ISocial
         var name = Environment.UserName;
         LocalPlayerName = string.IsNullOrWhiteSpace(name) ? "Player" : name;
         if (FilePath is not null)
+        {
+            AtomicFile.RemoveLeftovers(FilePath);
             Load(FilePath);
+        }
     }
 
     public string? FilePath { get; }

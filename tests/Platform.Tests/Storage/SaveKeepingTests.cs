@@ -226,17 +226,41 @@ public sealed class OneGameOneStoreTests
         Assert.Equal(new[] { SettingsStore.FileName }, Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void Temporary_files_left_by_a_killed_writer_are_cleared_and_a_live_writers_are_not()
+    /// <summary>The files that are replaced through temporary files: the saved game and the leaderboards.</summary>
+    public static TheoryData<string> ReplacedFiles => new() { SettingsStore.FileName, LoftPuzzle.Platform.Services.LocalSocial.FileName };
+
+    [Theory]
+    [MemberData(nameof(ReplacedFiles))]
+    public void Temporary_files_left_by_a_killed_writer_are_cleared_at_start_up_and_a_live_writers_are_not(string file)
     {
         using var dir = new TempDir();
-        var dead = dir.File(SettingsStore.FileName + ".999999999-1.tmp");
-        var live = dir.File($"{SettingsStore.FileName}.{Environment.ProcessId}-999.tmp");
-        File.WriteAllText(dead, "{\"coin\": 1");
-        File.WriteAllText(live, "{\"coin\": 2");
-        _ = new SettingsStore(dir.Path, Log.Detached());
-        Assert.False(File.Exists(dead));
-        Assert.True(File.Exists(live));
+        using var other = new TempDir();
+        // A writer that is still running, in a process of its own: a second game that holds another folder.
+        using var writer = TornSaveTests.StartWriter("lock", Path.Combine(other.Path, "LoftPuzzle"));
+        var live = dir.File($"{file}.{writer.Id}-3.tmp");
+        try
+        {
+            Assert.Equal("locked", writer.StandardOutput.ReadLine());
+            var dead = dir.File(file + ".999999999-1.tmp");
+            var mine = dir.File($"{file}.{Environment.ProcessId}-999.tmp");
+            foreach (var leftover in new[] { dead, mine, live })
+                File.WriteAllText(leftover, "{\"coin\": 1");
+
+            _ = new Engine(new EngineOptions { AssetRoot = Path.GetTempPath(), StoreDirectory = dir.Path });
+
+            Assert.False(File.Exists(dead));
+            Assert.True(File.Exists(mine));
+            Assert.True(File.Exists(live));
+        }
+        finally
+        {
+            writer.StandardInput.Close();
+            Assert.True(writer.WaitForExit(60_000), "the live writer did not end");
+        }
+
+        // Once that writer is gone, its file is a leftover like any other.
+        _ = new Engine(new EngineOptions { AssetRoot = Path.GetTempPath(), StoreDirectory = dir.Path });
+        Assert.False(File.Exists(live));
     }
 }
 
