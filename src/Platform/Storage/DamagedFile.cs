@@ -6,9 +6,10 @@ namespace LoftPuzzle.Platform.Storage;
 internal static class DamagedFile
 {
     /// <summary>Moves <paramref name="path"/> aside; returns the one log line that tells what happened.</summary>
-    public static string SetAside(string path, string what, string problem)
+    /// <param name="utcNow">The moment in the new name; the system's clock when not given.</param>
+    public static string SetAside(string path, string what, string problem, DateTime? utcNow = null)
     {
-        var aside = AsideName(path);
+        var aside = AsideName(path, utcNow ?? DateTime.UtcNow);
         try
         {
             File.Move(path, aside);
@@ -24,9 +25,9 @@ internal static class DamagedFile
     /// Keeps a copy of a file that was read only in part (its bytes as they were), leaving the file itself
     /// where it is; returns the copy's file name, or null with the reason in <paramref name="failure"/>.
     /// </summary>
-    public static string? KeepCopy(string path, byte[] bytes, out string? failure)
+    public static string? KeepCopy(string path, byte[] bytes, out string? failure, DateTime? utcNow = null)
     {
-        var aside = AsideName(path);
+        var aside = AsideName(path, utcNow ?? DateTime.UtcNow);
         try
         {
             AtomicFile.Write(aside, bytes);
@@ -41,9 +42,9 @@ internal static class DamagedFile
     }
 
     /// <summary>"settings.json.damaged-20261223T162300Z", with "-2", "-3"... when that name is taken.</summary>
-    private static string AsideName(string path)
+    internal static string AsideName(string path, DateTime utcNow)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stamp = utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = $"{path}.damaged-{stamp}";
         for (var n = 2; File.Exists(aside); n++)
             aside = $"{path}.damaged-{stamp}-{n}";

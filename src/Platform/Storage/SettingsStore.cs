@@ -13,7 +13,11 @@ namespace LoftPuzzle.Platform.Storage;
 /// <item>a file with a bad value (true, null, 1.5, a number beyond 32 bits, a list...) or cut short keeps
 /// every value that can be read; each bad key falls back to its default with one line naming it, a copy of
 /// the file as it was is kept beside it ("settings.json.damaged-" and the time), and the file is saved again
-/// with what was read;</item>
+/// with what was read; when that copy cannot be written, the file stays as it is and nothing is saved this
+/// run;</item>
+/// <item>a number saved as text ("345") where the game reads a number, or a number where it reads a text,
+/// falls back to the default when the game reads it, with one line naming the key; the file as it was is
+/// kept beside it before the game can save over the value;</item>
 /// <item>a file with nothing to read in it (empty, not JSON, not an object) is moved aside under that name
 /// and the game starts from the defaults, with one line.</item>
 /// </list>
@@ -21,7 +25,7 @@ namespace LoftPuzzle.Platform.Storage;
 /// leading UTF-8 byte order mark (a text editor's) is read past.</para>
 /// <para>Used on the game's thread only.</para>
 /// </summary>
-public sealed class SettingsStore
+public sealed partial class SettingsStore
 {
     public const string FileName = "settings.json";
 
@@ -32,6 +36,7 @@ public sealed class SettingsStore
     private readonly Log log;
     private readonly Func<string, byte[]> readFile;
     private readonly Func<string, string?> syncDirectory;
+    private readonly Func<DateTime> utcNow;
     private bool unsaved;
     private bool syncFailureLogged;
 
@@ -44,12 +49,16 @@ public sealed class SettingsStore
     {
     }
 
-    /// <summary>The same, reading files and syncing folders through the given functions (tests make them fail).</summary>
-    internal SettingsStore(string? directory, Log log, Func<string, byte[]>? readFile, Func<string, string?>? syncDirectory)
+    /// <summary>
+    /// The same, reading files and syncing folders through the given functions (tests make them fail), and
+    /// naming damaged copies by <paramref name="utcNow"/> (tests hold it still).
+    /// </summary>
+    internal SettingsStore(string? directory, Log log, Func<string, byte[]>? readFile, Func<string, string?>? syncDirectory, Func<DateTime>? utcNow = null)
     {
         this.log = log;
         this.readFile = readFile ?? File.ReadAllBytes;
         this.syncDirectory = syncDirectory ?? AtomicFile.SyncDirectory;
+        this.utcNow = utcNow ?? (static () => DateTime.UtcNow);
         Directory = directory;
         FilePath = directory is null ? null : Path.Combine(directory, FileName);
         if (FilePath is not null)
@@ -69,7 +78,8 @@ public sealed class SettingsStore
 
     /// <summary>
     /// The file exists but could not be read: nothing is written this run, so a save that may well be
-    /// sound (a permission, a passing disk error) is never replaced by the defaults.
+    /// sound (a permission, a passing disk error) is never replaced by the defaults. The same when it was
+    /// read only in part and no copy of it could be kept.
     /// </summary>
     public bool SavingRefused { get; private set; }
 
@@ -92,11 +102,13 @@ public sealed class SettingsStore
         return Path.Combine(data, "LoftPuzzle");
     }
 
+    /// <summary>The number saved under <paramref name="key"/>; the default when there is none, or a text (said once).</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(Checked(key), out var v) && v is int i ? i : defaultValue;
+        !values.TryGetValue(Checked(key), out var v) ? defaultValue : v is int i ? i : OfWrongKind(key, v, defaultValue);
 
+    /// <summary>The text saved under <paramref name="key"/>; the default when there is none, or a number (said once).</summary>
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(Checked(key), out var v) && v is string s ? s : defaultValue;
+        !values.TryGetValue(Checked(key), out var v) ? defaultValue : v is string s ? s : OfWrongKind(key, v, defaultValue);
 
     public bool HasKey(string key) => values.ContainsKey(Checked(key));
 
@@ -267,9 +279,13 @@ public sealed class SettingsStore
         if (read.Problems.Count == 0)
             return;
 
-        // Part of it was read: keep the file as it was, then save what could be read in its place.
-        var copy = DamagedFile.KeepCopy(path, bytes, out var failure);
-        var kept = copy is not null ? $"the file as it was is kept as {copy}" : $"a copy of the file could not be kept ({failure})";
+        // Part of it was read: keep the file as it was, then save what could be read in its place. Without
+        // that copy the file is the only place the damaged values live: it is not written over this run.
+        var copy = DamagedFile.KeepCopy(path, bytes, out var failure, utcNow());
+        var kept = copy is not null
+            ? $"the file as it was is kept as {copy}"
+            : $"a copy of the file could not be kept ({failure}), so the file stays as it is and nothing is saved this run";
+        SavingRefused = copy is null;
         var lines = read.Problems.Select(p => $"settings store {path} is damaged: {p}; {kept}").ToList();
         LoadProblem = string.Join("\n", lines);
         foreach (var line in lines)
@@ -280,7 +296,7 @@ public sealed class SettingsStore
 
     private void SetAside(string path, string problem)
     {
-        LoadProblem = DamagedFile.SetAside(path, "settings store", problem);
+        LoadProblem = DamagedFile.SetAside(path, "settings store", problem, utcNow());
         log.Warning(LoadProblem);
     }
 }
