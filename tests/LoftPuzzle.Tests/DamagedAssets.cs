@@ -45,6 +45,7 @@ internal sealed class DamagedAssets : IDisposable
             AssetRoot = Root, StoreDirectory = o.StoreDirectory, Seed = o.Seed, Language = o.Language,
             ScreenWidth = o.ScreenWidth, ScreenHeight = o.ScreenHeight, Platform = o.Platform, Audio = o.Audio, Headless = o.Headless,
         }),
+        Languages = Program.Launch.Languages,
     };
 
     /// <summary>Runs the game headless on these assets with <paramref name="script"/>; exit code, output and errors.</summary>

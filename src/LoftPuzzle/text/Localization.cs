@@ -89,6 +89,15 @@ internal sealed class Localization : Singleton<Localization>
         return CurrentData is not null && CurrentData.TryGetValue(key, out var value) ? value : key;
     }
 
+    /// <summary>The languages the game ships a text table for: the names of the files in the assets' "text" folder ("en" for text/en.txt).</summary>
+    internal static IReadOnlyCollection<string> Shipped(Engine engine)
+    {
+        var folder = Path.Combine(engine.Resources.Root, "text");
+        if (!Directory.Exists(folder))
+            return Array.Empty<string>();
+        return Directory.GetFiles(folder, "*.txt").Select(TableName).Order(StringComparer.Ordinal).ToArray();
+    }
+
     private static string Shorten(string words) => words.Length <= 60 ? words : words[..57] + "...";
 
     /// <summary>"text/en.txt" is the table "en".</summary>

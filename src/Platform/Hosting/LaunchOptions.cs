@@ -6,12 +6,12 @@ namespace LoftPuzzle.Platform.Hosting;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: LoftPuzzle [--headless] [--script FILE] [--seed N] [--store-dir DIR] [--lang en|ru] [--start SCENE]\n" +
+        "usage: LoftPuzzle [--headless] [--script FILE] [--seed N] [--store-dir DIR] [--lang en|ru|de] [--start SCENE]\n" +
         "  --headless       no window and no sound, a fixed clock of 60 frames a second (needs --script)\n" +
         "  --script FILE    play the script in FILE and print what happens as JSON lines\n" +
         "  --seed N         seed of the random generator, so a run can be repeated exactly\n" +
         "  --store-dir DIR  folder of the saved settings (a script run without it saves nothing)\n" +
-        "  --lang en|ru     language of the texts instead of the system's\n" +
+        "  --lang en|ru|de  language of the texts instead of the system's\n" +
         "  --start SCENE    first scene instead of the splash (a script's own 'start' line wins)\n" +
         "  --help           this text";
 

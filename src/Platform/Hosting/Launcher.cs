@@ -11,6 +11,9 @@ public sealed class GameLaunch
 
     /// <summary>Makes the engine with the game's components and scene files known (see <see cref="SceneFiles"/>).</summary>
     public required Func<EngineOptions, Engine> CreateEngine { get; init; }
+
+    /// <summary>The codes of the languages the game has texts for, which <c>--lang</c> accepts; null accepts any two-letter code.</summary>
+    public Func<Engine, IReadOnlyCollection<string>>? Languages { get; init; }
 }
 
 /// <summary>
@@ -19,7 +22,7 @@ public sealed class GameLaunch
 /// 2 a usage or script error (nothing was run), 3 no display to open a window on, 4 the window's host failed,
 /// 5 another running game holds the store folder (nothing was run).
 /// </summary>
-public static class Launcher
+public static partial class Launcher
 {
     public const int Ok = 0;
     public const int Failed = 1;
@@ -138,6 +141,8 @@ public static class Launcher
     private static int RunHeadless(LaunchOptions options, PlayScript script, GameLaunch game, TextWriter stdout, TextWriter stderr, string? storeDirectory)
     {
         var engine = game.CreateEngine(HeadlessHost.ForHeadless(EngineOptionsOf(options, headless: true, storeDirectory)));
+        if (!ChoicesAreTheGames(options, game, engine, stderr))
+            return UsageError;
         var host = new HeadlessHost(engine);
         PlayScriptRunner runner;
         try
@@ -185,6 +190,8 @@ public static class Launcher
     private static int RunWindowed(LaunchOptions options, PlayScript? script, GameLaunch game, TextWriter stdout, TextWriter stderr, string? storeDirectory)
     {
         var engine = game.CreateEngine(DesktopHost.ForDesktop(EngineOptionsOf(options, headless: false, storeDirectory)));
+        if (!ChoicesAreTheGames(options, game, engine, stderr))
+            return UsageError;
         var host = new DesktopHost(engine);
         var first = options.StartScene ?? game.FirstScene;
         if (script is null)

@@ -53,6 +53,22 @@ public sealed class SceneManager
     /// <summary>A scene made by code; wins over scene files of the same name.</summary>
     public void Register(string name, Action<Scene> build) => builders[name] = build;
 
+    /// <summary>Every scene that can be loaded: those made by code and those of the catalogued sources (scene files), sorted.</summary>
+    public IReadOnlyList<string> Names
+    {
+        get
+        {
+            var names = new SortedSet<string>(builders.Keys, StringComparer.Ordinal);
+            foreach (var s in sources)
+            {
+                if (s is ISceneCatalog c)
+                    names.UnionWith(c.Names);
+            }
+
+            return names.ToArray();
+        }
+    }
+
     public bool Exists(string name)
     {
         if (builders.ContainsKey(name))

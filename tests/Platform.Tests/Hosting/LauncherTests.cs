@@ -32,6 +32,7 @@ public sealed class LauncherTests : IDisposable
             Platform.Scenes.SceneFiles.Install(engine);
             return engine;
         },
+        Languages = _ => new[] { "ru", "en" },
     };
 
     private string Script(string text)
@@ -61,6 +62,20 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(Launcher.UsageError, Run(args.Split(' ')));
         Assert.Contains(message, stderr.ToString());
         Assert.Empty(made);
+    }
+
+    [Theory]
+    [InlineData("--lang fr", "--lang: 'fr' is not a language of the game; it speaks en, ru")]
+    [InlineData("--lang de --start other", "--lang: 'de' is not a language of the game; it speaks en, ru")]
+    [InlineData("--start level99", "--start: there is no scene named 'level99'; the scenes are first, other")]
+    [InlineData("--start First", "--start: there is no scene named 'First'; the scenes are first, other")]
+    public void A_language_or_first_scene_the_game_lacks_exits_2_with_what_it_has_before_a_frame_runs(string args, string message)
+    {
+        var file = Script("wait 0.1\n");
+        Assert.Equal(Launcher.UsageError, Run(new[] { "--headless", "--script", file }.Concat(args.Split(' ')).ToArray()));
+        Assert.Contains(message, stderr.ToString());
+        Assert.Contains(LaunchOptions.Usage, stderr.ToString());
+        Assert.Empty(stdout.ToString());
     }
 
     [Fact]
