@@ -49,20 +49,25 @@ internal sealed class RealInput : IDisposable
     private readonly List<JsonElement> lines = new();
     private readonly System.Text.StringBuilder stdout = new();
     private readonly System.Text.StringBuilder stderr = new();
-    private readonly Xvfb.Server xvfb;
+    private readonly Xvfb.Server? xvfb;
     private Process? game;
     private int cursor;
     private int lastX;
     private int lastY;
 
-    private RealInput(string name, int width, int height)
+    private RealInput(string name, int width, int height, OpenboxDesktop? desktop = null)
     {
         Width = width;
         Height = height;
         var keep = Environment.GetEnvironmentVariable("LOFTPUZZLE_SHOTS");
         Shots = !string.IsNullOrEmpty(keep) ? Path.Combine(Path.GetFullPath(keep!), name) : Path.Combine(work, "shots");
         Directory.CreateDirectory(Shots);
-        StoreDirectory = Path.Combine(work, "store");
+        StoreDirectory = desktop?.StoreDirectory ?? Path.Combine(work, "store");
+        if (desktop is not null)
+        {
+            Display = desktop.Display;
+            return;
+        }
 
         xvfb = Xvfb.Server.Start($"{width}x{height}x24");
         Display = xvfb.Display;
@@ -99,6 +104,26 @@ internal sealed class RealInput : IDisposable
         try
         {
             run.Launch(script(run), language, seed);
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+
+        return run;
+    }
+
+    /// <summary>
+    /// The same on a desktop that outlives the run (its screen, its window manager and its store folder), so a
+    /// second run finds what the first left; <paramref name="language"/> null gives no --lang.
+    /// </summary>
+    public static RealInput StartOn(OpenboxDesktop desktop, string script, string? language = "en", string name = "real-input", int seed = 1)
+    {
+        var run = new RealInput(name, desktop.Width, desktop.Height, desktop);
+        try
+        {
+            run.Launch(script, language, seed);
         }
         catch
         {
@@ -404,7 +429,7 @@ internal sealed class RealInput : IDisposable
         }
 
         game?.Dispose();
-        xvfb.Dispose();
+        xvfb?.Dispose();
 
         try
         {
@@ -415,12 +440,14 @@ internal sealed class RealInput : IDisposable
         }
     }
 
-    private void Launch(string script, string language, int seed)
+    private void Launch(string script, string? language, int seed)
     {
         var file = Path.Combine(work, "play.txt");
         File.WriteAllText(file, script);
-        var info = Xvfb.Dotnet(Path.Combine(AppContext.BaseDirectory, "LoftPuzzle.dll"),
-            "--script", file, "--store-dir", StoreDirectory, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--lang", language);
+        var args = new List<string> { "--script", file, "--store-dir", StoreDirectory, "--seed", seed.ToString(CultureInfo.InvariantCulture) };
+        if (language is not null)
+            args.AddRange(new[] { "--lang", language });
+        var info = Xvfb.Dotnet(Path.Combine(AppContext.BaseDirectory, "LoftPuzzle.dll"), args.ToArray());
         info.RedirectStandardInput = true;
         info.Environment["DISPLAY"] = Display;
         info.Environment.Remove("WAYLAND_DISPLAY");
@@ -513,6 +540,9 @@ internal sealed class RealInput : IDisposable
     }
 
     private static string Event(JsonElement line) => line.TryGetProperty("event", out var e) ? e.GetString() ?? "" : "";
+
+    /// <summary>Any xdotool command on this run's display (window moves, minimising); its output.</summary>
+    public string Xdo(params string[] args) => Xdotool(args);
 
     private string Xdotool(params string[] args)
     {

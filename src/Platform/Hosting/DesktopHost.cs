@@ -251,6 +251,7 @@ public sealed partial class DesktopHost
             }
 
             TakeKeptWindow(usable);
+            ListenToTyping();
             Activated += (_, _) => SetPaused(false);
             Deactivated += (_, _) => SetPaused(true);
         }
