@@ -71,10 +71,10 @@ public sealed class WinAndFailTests
         Assert.Equal("Well done!", box.FindChild("wintitle")!.GetComponent<Text>()!.Value);
         Assert.Equal("Menu", box.FindChild("btnTitle/label")!.GetComponent<Text>()!.Value);
 
-        // The slide ignores the time scale and ends in the middle after 1 s.
+        // The slide ignores the time scale and ends where the panel rests, a little below the middle, after 1 s.
         f.Engine.Time.TimeScale = 0;
         f.Game.Seconds(1.1f);
-        Assert.Equal(0f, box.Transform.LocalPosition.Y, 3);
+        Assert.Equal(MainScript.ResultPanelRest, box.Transform.LocalPosition.Y, 3);
     }
 
     [Fact]

@@ -436,6 +436,12 @@ internal sealed partial class MainScript : Component
     }
 
     /// <summary>Shows a panel and slides its box "panel" down to the middle in 1 s, whatever the time scale.</summary>
+    /// <summary>
+    /// Where the win and fail panels come to rest (canvas units from the middle): a little low, so that the
+    /// ribbon across the top never covers the coin counter's "+" beside it, even on a 4:3 screen.
+    /// </summary>
+    internal const float ResultPanelRest = -52f;
+
     private void slideIn(SceneObject? panel)
     {
         if (panel is null || panel.IsDestroyed)
@@ -446,7 +452,7 @@ internal sealed partial class MainScript : Component
             return;
         Engine.Tweens.MoveTo(box, new TweenArgs
         {
-            Y = 0,
+            Y = ResultPanelRest,
             Local = true,
             Duration = 1,
             Ease = Ease.OutExpo,
