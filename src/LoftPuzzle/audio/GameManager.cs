@@ -49,6 +49,18 @@ internal sealed partial class GameManager
         return instance;
     }
 
+    /// <summary>
+    /// A menu's start-up, once: the run's first use makes the manager, which starts it; every later visit
+    /// starts the one there is again.
+    /// </summary>
+    public static GameManager startUp()
+    {
+        if (instance is null)
+            return getInstance();
+        instance.init();
+        return instance;
+    }
+
     /// <summary>The start-up: per-level state, progress, stars, total and switches from the store, then sign-in.</summary>
     public void init()
     {

@@ -44,7 +44,7 @@ internal sealed class PanelMain : Component
         // time scale: without this the menu would stay black.
         Time.TimeScale = 1;
 
-        GameManager.getInstance().init();
+        GameManager.startUp();
         fadeOut();
         var data = GameData.getInstance();
         if (toggleMusic is not null)

@@ -55,7 +55,7 @@ internal sealed partial class LevelMenu : Component
     {
         // The menu pages and its sounds run on scaled time: it may be reached from a paused level.
         Time.TimeScale = 1;
-        GameManager.getInstance().init();
+        GameManager.startUp();
         var data = GameData.getInstance();
         data.resetData();
         Localization.Instance?.SetLanguage(data.GetSystemLaguage());
