@@ -10,8 +10,9 @@ namespace LoftPuzzle.Levels;
 /// <summary>
 /// Level 9: a hand holds the bread over a hole in the floor and lets it go three seconds after the start,
 /// whatever the player does. The hand can be poked once: it jerks two units to the left and swings back.
-/// Poked just before it lets go, it drops the bread over the basket beside the hole, which catches it
-/// (the basket's own catcher wins the level); dropped anywhere else the bread falls through the floor.
+/// Poked in the last six tenths of a second before it lets go, it drops the bread over the basket beside
+/// the hole, which catches it (the basket's own catcher wins the level); dropped anywhere else the bread
+/// falls through the floor.
 /// </summary>
 internal sealed class Level9 : Level
 {

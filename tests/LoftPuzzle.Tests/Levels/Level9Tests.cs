@@ -156,12 +156,46 @@ public sealed class Level9Tests
         Assert.Equal(new[] { "fail" }, level.Outcomes);
     }
 
+    [Fact]
+    public void The_pokes_that_win_span_at_least_six_tenths_of_a_second_and_are_all_just_before_the_hand_lets_go()
+    {
+        // Every poke time from 1.5 s to 3.1 s, a frame apart: the winning ones are one unbroken stretch
+        // ending as the hand lets go, and the bread that is never poked is lost.
+        var wins = new List<float>();
+        var losses = 0;
+        for (var frame = 90; frame <= 186; frame++)
+        {
+            var level = new PlayedScene("level9");
+            var at = frame / 60f;
+            Assert.True(level.RunUntil(() => level.Time >= at - 1e-4f, 4));
+            level.Tap("touchArea");
+            Assert.True(level.RunUntil(() => level.Outcomes.Count > 0, 8), $"a poke at {at:F3} s neither won nor lost");
+            if (level.Outcomes[0] == "win")
+                wins.Add(at);
+            else
+                losses++;
+        }
+
+        Assert.NotEmpty(wins);
+        var first = wins.Min();
+        var last = wins.Max();
+        Assert.Equal((int)MathF.Round((last - first) * 60) + 1, wins.Count);
+        Assert.True(last - first >= 0.6f - 1e-3f, $"pokes win only from {first:F3} s to {last:F3} s");
+        Assert.InRange(last, Level9.HoldTime - 0.05f, Level9.HoldTime + 0.02f);
+        Assert.True(losses > 0);
+
+        var untouched = new PlayedScene("level9");
+        Assert.True(untouched.RunUntil(() => untouched.Outcomes.Count > 0, 8));
+        Assert.Equal(new[] { "fail" }, untouched.Outcomes);
+    }
+
     [Theory]
-    // Poke times in seconds from the start (-1: never). Only a poke in the last few tenths before the
-    // hand lets go puts the bread over the basket; every other play drops it through the hole.
+    // Poke times in seconds from the start (-1: never). Only a poke in the last six tenths or so before
+    // the hand lets go puts the bread over the basket; every other play drops it through the hole.
     [InlineData(-1f, false)]
     [InlineData(1.0f, false)]
-    [InlineData(2.5f, false)]
+    [InlineData(2.2f, false)]
+    [InlineData(2.5f, true)]
     [InlineData(2.75f, true)]
     [InlineData(2.9f, true)]
     [InlineData(3.1f, false)]
