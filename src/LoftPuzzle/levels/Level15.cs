@@ -41,7 +41,12 @@ internal sealed class Level15 : Level
         GameManager.getInstance().playSfx("select");
 
         if (n != FullLoafTaps + 2)
+        {
+            // The picture shows every tap's rise plainly, and a full loaf when it is one.
+            bread.GetComponentInChildren<RisingLoaf>()?.rose(n - 1);
             return;
+        }
+
         bread.SetActive(false);
         var explode = Engine.Scenes.Find("explode");
         if (explode is null)

@@ -47,6 +47,43 @@ public sealed class Levels15To18RulesTests
     }
 
     [Fact]
+    public void Level15_every_tap_plainly_raises_the_drawn_loaf_puffing_it_up_and_the_tenth_makes_it_look_ready()
+    {
+        var level = Played("level14");
+        var bread = level.Obj("bread");
+        var loaf = bread.FindChild("loaf")!;
+        var rising = loaf.GetComponent<RisingLoaf>()!;
+        var camera = level.Game.Engine.MainCamera!;
+        // The bread picture is 1.2 units high; its crust's bottom is 0.46 of its own scale below its middle.
+        float Height() => 1.2f * loaf.Transform.LossyScale.Y / camera.UnitsPerPixel;
+        var first = Height();
+        var heights = new List<float> { first };
+        for (var tap = 1; tap <= 10; tap++)
+        {
+            level.Tap(bread);
+            // Puffed up past its new size at once, settled at it a moment later.
+            Assert.True(rising.IsPuffing);
+            var puffed = Height();
+            level.Seconds(rising.puffSeconds + 0.05f);
+            Assert.False(rising.IsPuffing);
+            var settled = Height();
+            Assert.True(puffed > settled + 3, $"tap {tap}: no puff ({puffed:F1} px, settled {settled:F1} px)");
+            // Every tap's rise is plain to see on a 720-pixel screen, the first as much as the last.
+            Assert.True(settled - heights[^1] >= 4, $"tap {tap} raised the loaf by {settled - heights[^1]:F1} px");
+            heights.Add(settled);
+            Assert.Equal(tap == 10, rising.IsReady);
+            Assert.Equal(tap == 10 ? "ready" : "Idle", loaf.GetComponent<Animator>()!.CurrentState);
+            // It rises from the table top, never into it: the crust's bottom stays on the bread's own point.
+            Assert.Equal(0.46f * loaf.Transform.LocalScale.Y, loaf.Transform.LocalPosition.Y, 3);
+        }
+
+        // Full, it is drawn at the size the rule gave the bread: half as big again as at the start.
+        Assert.Equal(1.5f, heights[^1] / first, 2);
+        Assert.Equal(1.5f, rising.DrawnShare, 2);
+        Assert.Equal((1.1f + 0.55f) / 1.1f, bread.Transform.LocalScale.Y / 1.1f, 3);
+    }
+
+    [Fact]
     public void Level15_nine_taps_never_win_however_long_the_wait()
     {
         var level = Played("level14");
