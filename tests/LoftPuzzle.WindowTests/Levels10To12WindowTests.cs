@@ -98,8 +98,8 @@ public sealed class Levels10To12WindowTests
     [Fact]
     public void The_tilt_level_is_won_by_holding_the_right_arrow_key_on_the_real_keyboard()
     {
-        // The keys come from the X server, as a player's do: a short tap of Left slides the bread away
-        // from the flag, then Right held down carries it all the way across.
+        // The keys come from the X server, as a player's do: a short tap of Left nudges the bread a little
+        // way from the flag, then Right held down carries it all the way across.
         using var game = RealInput.Start("""
             store consent=1 isRated=1 levelPassed=18
             start level18
@@ -115,17 +115,19 @@ public sealed class Levels10To12WindowTests
         var before = game.WindowShot("1-tilt");
         Assert.True(LooksLikeBread(before, start), $"no bread on its board: {Describe(before, start)}");
 
-        game.HoldKey("Left", 0.3);
-        // Let go, the tilt eases back to level in a quarter of a second.
+        game.HoldKey("Left", 0.2);
+        // Let go, the tilt goes back to level in a sixth of a second.
         RealInput.Pause(0.5);
         game.Go();
         var left = game.Locate("bread");
         var tilted = game.WindowShot("2-tilted-left");
-        Assert.True(left.X < start.X - 100, $"the bread went from {start} to {left} for a tap of Left");
-        Assert.False(LooksLikeBread(tilted, start), "the bread is still on its place after the tap of Left");
+        // A fifth of a second of the key is a nudge of about a third of a unit (72 pixels a unit in this
+        // window; a busy machine's long frames stretch it), not a slide away.
+        Assert.True(left.X < start.X - 5 && left.X > start.X - 80, $"the bread went from {start} to {left} for a tap of Left");
+        Assert.True(LooksLikeBread(tilted, left), $"no bread drawn where the tap of Left left it: {Describe(tilted, left)}");
         Assert.DoesNotContain(game.Lines, l => l.GetProperty("event").GetString() == "win");
 
-        game.HoldKey("Right", 2.0);
+        game.HoldKey("Right", 2.2);
         // The win may come before the script has gone on: it is counted at the end.
         game.Go();
         RealInput.Pause(2.4);

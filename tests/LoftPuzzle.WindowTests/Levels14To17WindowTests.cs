@@ -169,8 +169,9 @@ public sealed class Levels14To17WindowTests
             """, name: "real-keys-cover");
         var bread = game.Locate("bread");
 
-        // Short presses of the arrow keys until the cover is under the bread, well before it falls at five
-        // seconds: Left while it is to the right of the bread, Right if it went past.
+        // Presses of the arrow keys until the cover is under the bread, well before it falls at five seconds:
+        // Left while it is to the right of the bread, Right if it went past; held longer while it is far,
+        // a short press to steer it the last bit.
         var pressed = 0;
         var track = new List<int>();
         for (var look = 0; look < Looks; look++)
@@ -180,7 +181,7 @@ public sealed class Levels14To17WindowTests
             var off = cover.X - bread.X;
             if (Math.Abs(off) > 36 && pressed < Looks - 2)
             {
-                game.HoldKey(off > 0 ? "Left" : "Right", pressed == 0 ? 0.3 : 0.12);
+                game.HoldKey(off > 0 ? "Left" : "Right", Math.Abs(off) > 200 ? 0.55 : Math.Abs(off) > 90 ? 0.3 : 0.2);
                 RealInput.Pause(0.3);
                 pressed++;
             }

@@ -98,10 +98,10 @@ public sealed class Levels7To9WindowTests
         Assert.False(Crust(window.Picture("5-level8-shaken-down"), onShelf), "the bread is still up on the shelf");
         Assert.True(Crust(window.Picture("5-level8-shaken-down"), onFloor), "the bread is not on the floor");
 
-        // Level 9: the hand holds the bread (its middle at (1, 0.4)); caught, it sits in the basket (its
-        // middle at (-1, -1.15)), the top of the loaf above the rim.
+        // Level 9: the hand holds the bread (its middle at (0.3, 0.4), a tenth past the basket's rim);
+        // caught, it sits in the basket (its middle at (-1, -1.15)), the top of the loaf above the rim.
         var inBasket = WorldPixel(-1.2, -0.8);
-        Assert.True(Crust(window.Picture("7-level9"), WorldPixel(0.55, 0.4)), "the hand holds no bread");
+        Assert.True(Crust(window.Picture("7-level9"), WorldPixel(-0.15, 0.4)), "the hand holds no bread");
         Assert.False(Crust(window.Picture("7-level9"), inBasket), "something is in the basket from the start");
         Assert.True(Crust(window.Picture("8-level9-caught"), inBasket), "the bread is not in the basket");
 

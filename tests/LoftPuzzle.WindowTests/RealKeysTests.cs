@@ -66,11 +66,12 @@ public sealed class RealKeysTests
         Assert.Contains(spread, g => Phase(g) == "Updated" && g.GetProperty("delta").GetSingle() > 0);
         Assert.DoesNotContain(spread, g => Phase(g) == "Updated" && g.GetProperty("delta").GetSingle() < 0);
 
-        // A held arrow key tilts all the way while held and back to level once let go; the other way too.
+        // A held arrow key tilts all the way while held (two thirds of a second to get there) and back to
+        // level once let go; the other way too.
         mark = game.Mark();
-        game.HoldKey("Right", 0.6);
+        game.HoldKey("Right", 0.9);
         RealInput.Pause(0.5);
-        game.HoldKey("Left", 0.6);
+        game.HoldKey("Left", 0.9);
         RealInput.Pause(0.5);
         game.Go();
         var tilts = game.LinesSince(mark, "input").Select(l => l.GetProperty("tilt").GetSingle()).ToList();

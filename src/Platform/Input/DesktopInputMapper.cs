@@ -46,7 +46,7 @@ public struct DesktopInputSnapshot
 /// <item>Shift (or Alt, where the window manager lets Alt+button through) held with the left button: finger
 /// <see cref="MirrorFinger"/>, mirrored through the window centre, moving with the mouse;</item>
 /// <item>mouse wheel: one pinch step per notch, up spreads, down closes;</item>
-/// <item>Left/Right arrows or A/D: accelerometer x eases toward -1/+1 while held, back to 0 when released (<see cref="GestureSettings.TiltRate"/>);</item>
+/// <item>Left/Right arrows or A/D: accelerometer x eases toward -1/+1 while held (<see cref="GestureSettings.TiltRate"/>), back to 0 quicker when released (<see cref="GestureSettings.TiltReturnRate"/>);</item>
 /// <item>S, or shaking the mouse hard left and right with the right button held: one shake;</item>
 /// <item>Escape: the back key (every key is passed on as it is).</item>
 /// </list>
@@ -178,7 +178,9 @@ public sealed class DesktopInputMapper
             target -= 1f;
         if (keysDown[(int)Key.Right] || keysDown[(int)Key.D])
             target += 1f;
-        var step = GestureSettings.TiltRate * dt;
+        // Leaning further is slow and steerable, coming back toward level is quick.
+        var returning = tilt != 0f && (target == 0f || MathF.Sign(target) != MathF.Sign(tilt));
+        var step = (returning ? GestureSettings.TiltReturnRate : GestureSettings.TiltRate) * dt;
         tilt = MathF.Abs(target - tilt) <= step ? target : tilt + MathF.Sign(target - tilt) * step;
         if (tilt == tiltWritten)
             return;

@@ -76,11 +76,20 @@ public static class GestureSettings
     // --- Desktop stand-ins ---
 
     /// <summary>
-    /// How fast the arrow keys tilt the stand-in device (g per second of real time), both toward a side while
-    /// held and back to level when released: from level to a full tilt of 1 g in a quarter of a second, quick
-    /// enough to steer the sliding bread, slow enough to nudge it with a short press.
+    /// How fast a held arrow key tilts the stand-in device toward its side (g per second of real time): from
+    /// level to a full tilt of 1 g in two thirds of a second. A key is all or nothing where a hand tilts a
+    /// phone by degrees, so the lean grows while the key is held: a short press nudges what slides a little
+    /// (a fifth of a second, about a fifth of a unit; a third of a second, under a unit) and a longer one
+    /// carries it on at full speed.
     /// </summary>
-    public const float TiltRate = 4f;
+    public const float TiltRate = 1.5f;
+
+    /// <summary>
+    /// How fast the stand-in device goes back toward level when the key is let go (or the other key is
+    /// pressed), g per second of real time: from a full tilt to level in a sixth of a second, so what slides
+    /// stops soon after the key, where the player let go.
+    /// </summary>
+    public const float TiltReturnRate = 6f;
 
     /// <summary>
     /// The jolt one shake adds to the accelerometer for exactly one fixed step (g). The shake detector of the

@@ -118,12 +118,13 @@ public sealed class DesktopInputMapperTests
 
     // Keys held for `held` seconds, then released for `released` seconds: the accelerometer x at the end.
     [Theory]
-    [InlineData("Right", 0.1f, 0f, 0.4f)]
+    [InlineData("Right", 0.1f, 0f, 0.15f)]       // leaning slowly, so a short press is a small tilt
     [InlineData("Right", 1f, 0f, 1f)]            // eased all the way and held there
-    [InlineData("Left", 0.2f, 0f, -0.8f)]
+    [InlineData("Left", 0.2f, 0f, -0.3f)]
     [InlineData("A", 1f, 0f, -1f)]
-    [InlineData("D", 1f, 0.1f, 0.6f)]          // easing back after the release
-    [InlineData("Left", 1f, 0.5f, 0f)]           // back to level
+    [InlineData("D", 1f, 0.1f, 0.4f)]           // easing back after the release, four times as fast
+    [InlineData("Right", 0.4f, 0.05f, 0.3f)]
+    [InlineData("Left", 1f, 0.2f, 0f)]           // back to level
     [InlineData("Left Right", 1f, 0f, 0f)]       // both sides cancel out
     public void The_tilt_keys_ease_the_accelerometer_toward_their_side_and_back_to_level(string keys, float held, float released, float x)
     {
@@ -135,6 +136,37 @@ public sealed class DesktopInputMapperTests
         desk.Seconds(released);
         Assert.Equal(x, desk.Input.Acceleration.X, 0.02f);
         Assert.Equal(x, desk.Mapper.Tilt, 0.02f);
+    }
+
+    // A press of an arrow key for `press` seconds, then let go: how far a thing that slides with the tilt (10
+    // units a second at a full tilt of 1 g, nothing under 0.1 g, as the tilt levels slide theirs) goes in all.
+    [Theory]
+    [InlineData(0.1f, 0f, 0.15f)]       // a tap barely nudges it
+    [InlineData(0.2f, 0.15f, 0.45f)]
+    [InlineData(0.3f, 0.5f, 1.1f)]      // a short press: under a unit, where the view is 13 to 24 wide
+    [InlineData(0.6f, 2.5f, 4.2f)]
+    [InlineData(1.2f, 8f, 12f)]         // held, it carries on at full speed
+    public void A_short_press_of_a_tilt_key_slides_a_little_and_a_longer_one_slides_on(float press, float min, float max)
+    {
+        var desk = new Desk(new TestGame(_ => { }));
+        var slid = 0f;
+        void Frames(float seconds)
+        {
+            for (var i = 0; i < (int)MathF.Round(seconds / TestGame.Frame); i++)
+            {
+                desk.Frame();
+                var a = desk.Input.Acceleration.X;
+                if (MathF.Abs(a) > 0.1f)
+                    slid += Math.Clamp(a, -1f, 1f) * TestGame.Frame * 10f;
+            }
+        }
+
+        desk.State.SetKey(Key.Right, true);
+        Frames(press);
+        desk.State = new DesktopInputSnapshot { WindowWidth = 1280, WindowHeight = 720 };
+        Frames(1f);
+        Assert.Equal(0f, desk.Input.Acceleration.X);
+        Assert.InRange(slid, min, max);
     }
 
     [Fact]
