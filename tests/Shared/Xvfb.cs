@@ -27,6 +27,10 @@ internal static class Xvfb
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.Environment["ALSOFT_DRIVERS"] = "null";
+        // The software renderer starts a drawing thread for every core by default: with several games in
+        // windows side by side that is hundreds of threads fighting over the cores. A few each draw a
+        // 1280x720 frame in well under its 16 ms.
+        info.Environment["LP_NUM_THREADS"] = "3";
         return info;
     }
 
