@@ -56,14 +56,17 @@ public sealed class AudioClip
     /// Reads a clip file (.wav or .ogg). A file that is not a playable clip throws
     /// <see cref="InvalidDataException"/> with the reason.
     /// </summary>
-    public static AudioClip Load(string path)
+    public static AudioClip Load(string path) => FromBytes(path, File.ReadAllBytes(path));
+
+    /// <summary>A clip from a file's bytes, its kind told by <paramref name="path"/>'s extension, as <see cref="Load"/> reads it.</summary>
+    internal static AudioClip FromBytes(string path, byte[] bytes)
     {
-        var bytes = File.ReadAllBytes(path);
         var name = Path.GetFileNameWithoutExtension(path);
         if (path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
         {
-            var (channels, rate, frames) = VorbisDecoder.ReadHeader(bytes);
-            return new AudioClip(name, path, bytes, AudioClipEncoding.Vorbis, channels, rate, frames);
+            var pages = OggPages.Whole(bytes);
+            var (channels, rate, frames) = VorbisDecoder.ReadHeader(pages);
+            return new AudioClip(name, path, pages, AudioClipEncoding.Vorbis, channels, rate, frames);
         }
 
         var format = WaveFormat.Parse(bytes);

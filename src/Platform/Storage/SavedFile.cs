@@ -41,7 +41,15 @@ internal static class SavedFile
                     throw new JsonException("the file ends inside the object");
                 if (reader.TokenType == JsonTokenType.EndObject)
                     break;
-                var key = reader.GetString()!;
+                if (!TryGetKey(ref reader, out var key))
+                {
+                    // A key whose bytes are no text names nothing the game saves: its value goes, the rest is read.
+                    problems.Add($"a key {(lastKey is null ? "at the start" : $"after '{lastKey}'")} is not valid UTF-8; its value is left out");
+                    reader.Read();
+                    reader.Skip();
+                    continue;
+                }
+
                 lastKey = key;
                 reader.Read();
                 ReadValue(ref reader, key, values, problems);
@@ -64,6 +72,20 @@ internal static class SavedFile
         }
 
         return new Result(values, problems, null);
+    }
+
+    private static bool TryGetKey(ref Utf8JsonReader reader, out string key)
+    {
+        try
+        {
+            key = reader.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            key = "";
+            return false;
+        }
     }
 
     private static void ReadValue(ref Utf8JsonReader reader, string key, Dictionary<string, object> values, List<string> problems)

@@ -74,7 +74,35 @@ public sealed class ClipLoadingTests
         { "cut.wav", Wav.Tone(0.1f)[..30], "format chunk is too short" },
         { "noise.ogg", Enumerable.Range(0, 500).Select(i => (byte)(i * 37)).ToArray(), "Ogg Vorbis" },
         { "halfheader.ogg", Fixtures.Bytes("tone.ogg")[..60], "Ogg Vorbis" },
+        { "flipped.ogg", Flipped(Fixtures.Bytes("tone.ogg"), 200), "the page at byte 58 is damaged (its checksum does not match)" },
+        { "junk.ogg", Fixtures.Bytes("tone.ogg").Concat(Enumerable.Repeat((byte)'x', 64)).ToArray(), "there is no Ogg page at byte" },
+        { "headless.ogg", Fixtures.Bytes("tone.ogg")[4..], "it does not start with an Ogg page" },
     };
+
+    private static byte[] Flipped(byte[] file, int at)
+    {
+        file[at] ^= 0x10;
+        return file;
+    }
+
+    [Fact]
+    public void An_ogg_file_cut_inside_a_page_after_its_last_whole_one_plays_the_whole_pages()
+    {
+        using var rig = new AudioRig();
+        var whole = Fixtures.Bytes("tone.ogg");
+        rig.WriteClip("whole.ogg", whole);
+        // The sound page again after the end, as a copy that stopped inside it leaves a file.
+        var lastPage = whole.AsSpan().LastIndexOf("OggS"u8);
+        rig.WriteClip("cut.ogg", [.. whole, .. whole[lastPage..^20]]);
+
+        var full = rig.Engine.Audio.LoadClip("sound/whole");
+        var cut = rig.Engine.Audio.LoadClip("sound/cut");
+
+        Assert.NotNull(full);
+        Assert.NotNull(cut);
+        Assert.Equal(full.Duration, cut.Duration);
+        Assert.Empty(rig.LogLines("error"));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]

@@ -86,6 +86,35 @@ public sealed class PngDecoderTests : IDisposable
         "not a picture",
     };
 
+    /// <summary>Headers that claim more than a texture may be, through the game's reader and the general decoder (interlaced, 16-bit).</summary>
+    [Theory]
+    [InlineData(8193, 1, 8, 0)]
+    [InlineData(1, 20000, 8, 0)]
+    [InlineData(4097, 4097, 8, 0)]
+    [InlineData(9000, 2, 8, 1)]
+    [InlineData(4100, 4100, 16, 0)]
+    public void A_picture_larger_than_a_texture_may_be_is_refused_before_its_memory_is_taken(int width, int height, int depth, int interlace)
+    {
+        var path = Path.Combine(work, "huge.png");
+        File.WriteAllBytes(path, Png.Build(width, height, 6, depth, interlace, [new byte[8]]));
+        var decoded = TextureCache.Decode(path, 0);
+        Assert.Null(decoded.Levels);
+        Assert.Contains($"{width}x{height}, larger than a texture may be", decoded.Error);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0 })]
+    [InlineData(new byte[] { (byte)'B', (byte)'M', 58, 0, 0, 0, 0, 0, 0, 0, 54, 0, 0, 0, 40, 0 })]
+    [InlineData(new byte[] { (byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'9', (byte)'a', 1, 0, 1, 0 })]
+    public void A_file_of_another_picture_format_in_a_textures_place_is_refused_as_no_png(byte[] file)
+    {
+        var path = Path.Combine(work, "other.png");
+        File.WriteAllBytes(path, file);
+        var decoded = TextureCache.Decode(path, 0);
+        Assert.Null(decoded.Levels);
+        Assert.Equal("it is not a PNG picture", decoded.Error);
+    }
+
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_picture_gives_a_reason_and_no_levels_instead_of_stopping_the_game(string damage)

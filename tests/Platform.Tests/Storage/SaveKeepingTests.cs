@@ -54,6 +54,32 @@ public sealed class PartlyDamagedSaveTests
         Assert.Single(Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*"));
     }
 
+    /// <summary>Keys whose bytes are no text (a flipped bit in a name), before a plain value and before a nested one.</summary>
+    public static TheoryData<string, byte[]> KeysThatAreNoText => new()
+    {
+        { "before a number", Encoding.UTF8.GetBytes("{" + Good + ", \"li").Concat(new byte[] { 0x80 }).Concat("t\": 57}"u8.ToArray()).ToArray() },
+        { "before an object", Encoding.UTF8.GetBytes("{\"").Concat(new byte[] { 0xC3, 0x28 }).Concat(Encoding.UTF8.GetBytes("\": {\"v\": [1, 2]}, " + Good + "}")).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeysThatAreNoText))]
+    public void A_key_whose_bytes_are_no_text_costs_only_its_own_value(string what, byte[] bytes)
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.File(SettingsStore.FileName), bytes);
+        var probe = new LogProbe();
+
+        var store = new SettingsStore(dir.Path, probe.Log);
+
+        Assert.Equal(3, store.GetInt("levelPassed"));
+        Assert.Equal(2, store.GetInt("levelStar_2"));
+        Assert.Equal("63890000000", store.GetString("tickStartTime"));
+        Assert.Equal(3, store.Snapshot().Count);
+        Assert.Contains("not valid UTF-8", Assert.Single(probe.Lines));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*"))));
+        _ = what;
+    }
+
     [Fact]
     public void A_byte_order_mark_from_a_text_editor_is_no_damage()
     {

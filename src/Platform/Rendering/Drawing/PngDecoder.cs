@@ -43,6 +43,23 @@ internal static class PngDecoder
         public int PixelBytes => ColorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
     }
 
+    /// <summary>Most pixels a side of a texture (what every graphics device the game runs on can hold).</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Most pixels of a texture: 64 MB decoded, three times the largest picture the game has (3360x1440).</summary>
+    public const long MaxPixels = 1L << 24;
+
+    public static bool HasSignature(ReadOnlySpan<byte> file) => file.Length >= 8 && file[..8].SequenceEqual(Signature);
+
+    /// <summary>Refuses a picture size no texture can have, or one larger than a texture may be, before any of its memory is taken.</summary>
+    public static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new InvalidDataException($"the picture's size {width}x{height} is not one a texture can have");
+        if (width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+            throw new InvalidDataException($"the picture is {width}x{height}, larger than a texture may be (at most {MaxSide} pixels a side and {MaxPixels:N0} pixels in all)");
+    }
+
     /// <summary>
     /// The header of a PNG this reader decodes, or null when the file is of another kind (or not a PNG): a
     /// depth other than 8, interlacing, a transparent key colour. Throws <see cref="InvalidDataException"/>
@@ -50,7 +67,7 @@ internal static class PngDecoder
     /// </summary>
     public static Header? TryReadHeader(ReadOnlySpan<byte> file)
     {
-        if (file.Length < 8 || !file[..8].SequenceEqual(Signature))
+        if (!HasSignature(file))
             return null;
         var pos = 8;
         int width = 0, height = 0, depth = 0, type = -1, interlace = -1;
@@ -98,8 +115,7 @@ internal static class PngDecoder
             pos += 12 + length;
         }
 
-        if (width <= 0 || height <= 0 || (long)width * height > 1 << 28)
-            throw new InvalidDataException($"the picture's size {width}x{height} is not one a texture can have");
+        CheckSize(width, height);
         if (data.Count == 0)
             throw new InvalidDataException("the picture has no pixel data");
         if (depth != 8 || interlace != 0 || type is not (0 or 2 or 3 or 4 or 6) || (hasAlpha && type is 0 or 2))

@@ -255,20 +255,7 @@ internal sealed class TextureCache : IDisposable
             if (cancel.IsCancellationRequested)
                 return new Decoded(0, 0, null, "no longer wanted", skip);
             var file = File.ReadAllBytes(path);
-            var header = PngDecoder.TryReadHeader(file);
-            if (header is null)
-                return DecodeAnyKind(file, skip);
-            var levels = 1;
-            for (int w = header.Width, h = header.Height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-                levels++;
-            var dropped = Math.Max(header.Width, header.Height) >= LargeTexture ? Math.Min(skip, levels - 1) : 0;
-            while (dropped > 0 && ((header.Width >> (dropped - 1)) < 2 || (header.Height >> (dropped - 1)) < 2))
-                dropped--;
-            var kept = (long)Math.Max(1, header.Width >> dropped) * Math.Max(1, header.Height >> dropped) * 4;
-            using var lease = Budget.Take(kept + kept / 3);
-            if (cancel.IsCancellationRequested)
-                return new Decoded(0, 0, null, "no longer wanted", skip);
-            return new Decoded(header.Width, header.Height, PngDecoder.Decode(file, header, dropped), null, skip) { Dropped = dropped };
+            return DecodeFile(file, skip, cancel);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException or IndexOutOfRangeException or NotSupportedException or OverflowException)
         {
@@ -276,15 +263,53 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>A picture the game's own reader leaves alone (another PNG kind, another format), read by the general decoder.</summary>
+    /// <summary>
+    /// Decodes a picture file's bytes as <see cref="Decode"/> does; throws <see cref="InvalidDataException"/>
+    /// (or an I/O error) for a file that is no picture the game can use.
+    /// </summary>
+    internal static Decoded DecodeFile(byte[] file, int skip, CancellationToken cancel = default)
+    {
+        var header = PngDecoder.TryReadHeader(file);
+        if (header is null)
+            return DecodeAnyKind(file, skip);
+        var levels = 1;
+        for (int w = header.Width, h = header.Height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            levels++;
+        var dropped = Math.Max(header.Width, header.Height) >= LargeTexture ? Math.Min(skip, levels - 1) : 0;
+        while (dropped > 0 && ((header.Width >> (dropped - 1)) < 2 || (header.Height >> (dropped - 1)) < 2))
+            dropped--;
+        var kept = (long)Math.Max(1, header.Width >> dropped) * Math.Max(1, header.Height >> dropped) * 4;
+        using var lease = Budget.Take(kept + kept / 3);
+        if (cancel.IsCancellationRequested)
+            return new Decoded(0, 0, null, "no longer wanted", skip);
+        return new Decoded(header.Width, header.Height, PngDecoder.Decode(file, header, dropped), null, skip) { Dropped = dropped };
+    }
+
+    /// <summary>
+    /// A PNG the game's own reader leaves alone (another depth, interlaced, a key colour), read by the general
+    /// decoder. Textures are PNG files: anything else in their place is refused before the general decoder,
+    /// which reads a dozen other formats, sees it; so is a picture larger than a texture may be, before its
+    /// memory is taken. The decoder's complaints about a damaged file come out as <see cref="InvalidDataException"/>.
+    /// </summary>
     internal static Decoded DecodeAnyKind(byte[] file, int skip)
     {
+        if (!PngDecoder.HasSignature(file))
+            throw new InvalidDataException("it is not a PNG picture");
         ImageResult image;
-        // The general decoder holds the whole picture and its decoding buffers at once.
-        var info = ImageInfo.FromStream(new MemoryStream(file, false));
-        var size = info is { } i ? (long)i.Width * i.Height * 4 : 0;
-        using (Budget.Take(3 * size))
-            image = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
+        try
+        {
+            // The general decoder holds the whole picture and its decoding buffers at once.
+            var info = ImageInfo.FromStream(new MemoryStream(file, false))
+                ?? throw new InvalidDataException("the picture's header cannot be read");
+            PngDecoder.CheckSize(info.Width, info.Height);
+            using (Budget.Take(3L * info.Width * info.Height * 4))
+                image = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidDataException($"the picture is damaged ({e.Message})", e);
+        }
+
         var data = image.Data;
         Premultiply(data);
         var levels = MipChain(data, image.Width, image.Height);
