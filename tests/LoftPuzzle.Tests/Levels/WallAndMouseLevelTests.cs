@@ -136,10 +136,42 @@ public sealed class WallAndMouseLevelTests
             press bread
             until win max 5
             """);
-        // Three seconds held, then a lift: the count starts again, so the win is four seconds after the new press.
+        // Three seconds held, then a lift: the count starts again, so the win is four seconds (200 steps)
+        // after the new press; the first press, the release and the second press take a frame each. One
+        // step more or less would be 0.02 s away.
         var win = run.TimeOf("win");
-        Assert.InRange(win, 2.2 + 3 + 4 - 0.05, 2.2 + 3 + 4 + 0.15);
+        Assert.Equal(2.2 + 3 + 4 + 3 / 60.0, win, 0.002);
         Assert.Equal(0, run.Count("fail"));
+    }
+
+    /// <summary>Steps held, steps lifted, steps held again, and whether that wins.</summary>
+    public static TheoryData<int, int, int, bool> Holds => new()
+    {
+        { Level14.HoldSteps - 1, 0, 0, false },
+        { Level14.HoldSteps, 0, 0, true },
+        { 150, 1, Level14.HoldSteps - 1, false },
+        { 150, 1, Level14.HoldSteps, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holds))]
+    public void Mouse_the_bread_is_won_at_the_very_physics_step_that_completes_an_unbroken_hold(int held, int lifted, int heldAgain, bool won)
+    {
+        var level = new PlayedScene("level13", firstFrames: 2 * 60 + 5);
+        var script = level.Script<Level14>();
+        Assert.True(script.started);
+        var bread = script.bread!;
+        level.Hover(bread);
+        level.Steps(held);
+        if (lifted > 0)
+        {
+            level.Hover(bread, FingerHoverPhase.Exit);
+            level.Steps(lifted);
+            level.Hover(bread);
+            level.Steps(heldAgain);
+        }
+
+        Assert.Equal(won ? new[] { "win" } : Array.Empty<string>(), level.Outcomes);
     }
 
     [Fact]
