@@ -34,6 +34,9 @@ internal sealed class ControlsHelp : Component
         "helpHelp", "helpHelpHow",
     };
 
+    /// <summary>The rows whose "How" text has a pad version (the text key with "Pad" after it), shown instead while a pad is connected.</summary>
+    internal static readonly string[] PadRows = { "helpFinger", "helpTwoFingers", "helpPinch", "helpTilt", "helpShake", "helpBack" };
+
     private static ControlsHelp? current;
 
     static ControlsHelp() => GameRuntime.OnAttach(static () => current = null);
@@ -49,6 +52,8 @@ internal sealed class ControlsHelp : Component
     private Dictionary<string, string>?[] ownTables = Array.Empty<Dictionary<string, string>?>();
     private Localization? heard;
     private Action? refresh;
+    private readonly List<SceneObject> padHidden = new();
+    private bool padShown;
     private float savedTimeScale = 1;
     private long backTakenInFrame = -1;
 
@@ -98,6 +103,16 @@ internal sealed class ControlsHelp : Component
             }
         }
 
+        // A row's mouse and key pictures give way to the pad's words while a pad is connected.
+        foreach (var row in PadRows)
+        {
+            foreach (var text in texts)
+            {
+                if (text.GameObject.Name == row && text.GameObject.Parent?.FindChild("keys") is { } pictures)
+                    padHidden.Add(pictures);
+            }
+        }
+
         panel?.SetActive(false);
     }
 
@@ -113,6 +128,8 @@ internal sealed class ControlsHelp : Component
 
         if (!IsShown)
             return;
+        if (input.PadConnected != padShown)
+            Refresh();
         if (input.BackPressed)
         {
             hide();
@@ -181,10 +198,20 @@ internal sealed class ControlsHelp : Component
 
     private void Refresh()
     {
+        padShown = Engine.Input.PadConnected;
         var loc = heard is not null && !heard.IsDestroyed && heard.CurrentData is not null ? heard : null;
         for (var i = 0; i < texts.Count; i++)
-            texts[i].Value = loc is not null ? loc.GetString(keys[i]) : OwnText(keys[i]);
+        {
+            var key = padShown && IsPadRow(keys[i]) ? keys[i] + "Pad" : keys[i];
+            texts[i].Value = loc is not null ? loc.GetString(key) : OwnText(key);
+        }
+
+        foreach (var pictures in padHidden)
+            pictures.SetActive(!padShown);
     }
+
+    /// <summary>Whether a text key is the "How" text of a row that has a pad version.</summary>
+    private static bool IsPadRow(string key) => key.EndsWith("How", StringComparison.Ordinal) && Array.IndexOf(PadRows, key[..^3]) >= 0;
 
     /// <summary>A text in the game's selected language, read from the tables by the overlay itself.</summary>
     private string OwnText(string key)

@@ -67,6 +67,8 @@ internal sealed partial class LevelMenu : Component
             foreach (var child in mainContainer.Transform.Children)
                 groups.Add(child.Owner);
         }
+
+        focusNewest();
     }
 
     public void initView()

@@ -41,9 +41,9 @@ internal sealed class SwipeHandler : Component
             return;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.Right))
-            levelMenu.GoRight();
+            levelMenu.keyRight();
         else if (input.GetKeyDown(Key.Left))
-            levelMenu.GoLeft();
+            levelMenu.keyLeft();
     }
 
     /// <summary>The frame length the grid's pull and the release force were tuned with.</summary>

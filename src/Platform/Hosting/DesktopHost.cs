@@ -38,7 +38,11 @@ public sealed partial class DesktopHost
     private int? exitCode;
 
     /// <summary>A host for an engine made elsewhere (its sound back end is the one its options named).</summary>
-    public DesktopHost(Engine engine) => Engine = engine;
+    public DesktopHost(Engine engine)
+    {
+        Engine = engine;
+        Pad = new PadInputMapper(engine);
+    }
 
     /// <summary>A host with a new engine that plays sound through MonoGame (silently where there is no sound device).</summary>
     public DesktopHost(EngineOptions options)
@@ -60,6 +64,9 @@ public sealed partial class DesktopHost
     };
 
     public Engine Engine { get; }
+
+    /// <summary>The game pad standing in for the phone: fed each frame from MonoGame's first connected pad.</summary>
+    public PadInputMapper Pad { get; }
 
     /// <summary>Raised before every frame, on the game thread.</summary>
     public event Action? BeforeFrame;
@@ -189,6 +196,7 @@ public sealed partial class DesktopHost
             (XnaKeys.Escape, Key.Escape), (XnaKeys.Left, Key.Left), (XnaKeys.Right, Key.Right), (XnaKeys.Up, Key.Up),
             (XnaKeys.Down, Key.Down), (XnaKeys.A, Key.A), (XnaKeys.D, Key.D), (XnaKeys.S, Key.S),
             (XnaKeys.Space, Key.Space), (XnaKeys.Enter, Key.Enter), (XnaKeys.F1, Key.F1), (XnaKeys.F11, Key.F11),
+            (XnaKeys.Tab, Key.Tab), (XnaKeys.Pause, Key.Pause),
         };
 
         /// <summary>How long a still screen goes without being drawn again.</summary>
@@ -204,6 +212,7 @@ public sealed partial class DesktopHost
         private long lastDrawn;
         private FrameTrace? trace;
         private int lastWheel;
+        private System.Numerics.Vector2 lastMouse;
         private bool lastF11;
         private bool lastEnter;
         private float deltaSeconds;
@@ -410,6 +419,7 @@ public sealed partial class DesktopHost
             }
 
             mapper.Update(snapshot, deltaSeconds);
+            FeedPad(snapshot);
 
             var f11 = snapshot.IsKeyDown(Key.F11);
             var enter = snapshot.IsKeyDown(Key.Enter);
@@ -417,6 +427,65 @@ public sealed partial class DesktopHost
                 ToggleFullScreenAndKeep();
             lastF11 = f11;
             lastEnter = enter;
+        }
+
+        /// <summary>
+        /// The first connected pad (SDL's game controller layer through MonoGame's GamePad, so pads come and
+        /// go at any time) into the pad mapper. Using the mouse hides the pad's cursor; using the pad hides
+        /// the mouse's.
+        /// </summary>
+        private void FeedPad(in DesktopInputSnapshot mouse)
+        {
+            var pad = default(PadSnapshot);
+            for (var i = 0; i < GamePad.MaximumGamePadCount && i < 4; i++)
+            {
+                var state = GamePad.GetState(i);
+                if (!state.IsConnected)
+                    continue;
+                pad = PadFrom(state);
+                break;
+            }
+
+            if (mouse.MousePosition != lastMouse || mouse.LeftButton || mouse.RightButton)
+                host.Pad.MouseUsed();
+            lastMouse = mouse.MousePosition;
+            host.Pad.Update(pad, deltaSeconds);
+            IsMouseVisible = !Engine.Input.PadCursor.Visible;
+        }
+
+        private static PadSnapshot PadFrom(in GamePadState state)
+        {
+            var s = new PadSnapshot
+            {
+                Connected = true,
+                LeftStick = new System.Numerics.Vector2(state.ThumbSticks.Left.X, state.ThumbSticks.Left.Y),
+                RightStick = new System.Numerics.Vector2(state.ThumbSticks.Right.X, state.ThumbSticks.Right.Y),
+                LeftTrigger = state.Triggers.Left,
+                RightTrigger = state.Triggers.Right,
+            };
+            var b = state.Buttons;
+            var d = state.DPad;
+            Put(ref s, PadButtons.A, b.A);
+            Put(ref s, PadButtons.B, b.B);
+            Put(ref s, PadButtons.X, b.X);
+            Put(ref s, PadButtons.Y, b.Y);
+            Put(ref s, PadButtons.Back, b.Back);
+            Put(ref s, PadButtons.Start, b.Start);
+            Put(ref s, PadButtons.LeftShoulder, b.LeftShoulder);
+            Put(ref s, PadButtons.RightShoulder, b.RightShoulder);
+            Put(ref s, PadButtons.LeftStick, b.LeftStick);
+            Put(ref s, PadButtons.RightStick, b.RightStick);
+            Put(ref s, PadButtons.DPadUp, d.Up);
+            Put(ref s, PadButtons.DPadDown, d.Down);
+            Put(ref s, PadButtons.DPadLeft, d.Left);
+            Put(ref s, PadButtons.DPadRight, d.Right);
+            return s;
+        }
+
+        private static void Put(ref PadSnapshot s, PadButtons button, ButtonState state)
+        {
+            if (state == ButtonState.Pressed)
+                s.Buttons |= button;
         }
 
         /// <summary>

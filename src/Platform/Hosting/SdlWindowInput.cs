@@ -117,7 +117,7 @@ internal sealed class SdlInputEvents
         (27, Key.Escape), (0x40000050, Key.Left), (0x4000004F, Key.Right), (0x40000052, Key.Up), (0x40000051, Key.Down),
         ('a', Key.A), ('d', Key.D), ('s', Key.S), (' ', Key.Space), (13, Key.Enter), (0x40000058, Key.Enter),
         (0x4000003A, Key.F1), (0x40000044, Key.F11), (LeftAltSym, Key.Alt), (RightAltSym, Key.Alt),
-        (LeftShiftSym, Key.Shift), (RightShiftSym, Key.Shift),
+        (9, Key.Tab), (LeftShiftSym, Key.Shift), (RightShiftSym, Key.Shift), (0x40000048, Key.Pause),
     };
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();

@@ -33,6 +33,12 @@ public enum Key
 
     /// <summary>Either Shift key.</summary>
     Shift,
+
+    /// <summary>Moves the keyboard focus on (with Shift, back) in the order the screen reads.</summary>
+    Tab,
+
+    /// <summary>The pause key (Start on a pad).</summary>
+    Pause,
 }
 
 /// <summary>
@@ -58,6 +64,7 @@ public sealed partial class InputState
     private bool joltArmed;
     private float joltAge;
     private float pinchLinger;
+    private bool padGone;
 
     public InputState(int screenWidth, int screenHeight) => SetScreenSize(screenWidth, screenHeight);
 
@@ -117,6 +124,22 @@ public sealed partial class InputState
 
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>A game pad is there (the pad mapper says so).</summary>
+    public bool PadConnected { get; private set; }
+
+    /// <summary>True in the one frame after the pad went away.</summary>
+    public bool PadUnplugged { get; private set; }
+
+    /// <summary>The pad's finger cursor as the screen should show it.</summary>
+    public PadCursor PadCursor { get; private set; }
+
+    public void SetPadConnected(bool value) => PadConnected = value;
+
+    /// <summary>The pad went away: the next frame reads <see cref="PadUnplugged"/>.</summary>
+    public void PadWentAway() => padGone = true;
+
+    public void SetPadCursor(PadCursor cursor) => PadCursor = cursor;
 
     /// <summary>Marks a finger as the interface's (it started on an element): the gesture recognizer ignores it.</summary>
     public void Capture(int fingerId) => captured.Add(fingerId);
@@ -231,6 +254,8 @@ public sealed partial class InputState
 
         SamplePinchSteps(unscaledDelta);
         SampleTyping();
+        PadUnplugged = padGone;
+        padGone = false;
 
         touches.Clear();
         foreach (var id in raw.Keys)

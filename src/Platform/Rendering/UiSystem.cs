@@ -37,7 +37,14 @@ public sealed class UiSystem
     private int laidOutWidth;
     private int laidOutHeight;
 
-    internal UiSystem(Engine engine) => this.engine = engine;
+    internal UiSystem(Engine engine)
+    {
+        this.engine = engine;
+        Focus = new UiFocus(engine);
+    }
+
+    /// <summary>The keyboard and pad focus.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>The topmost element that blocks touches in the last layout (a panel or window is up), or null.</summary>
     public UiElement? Blocker { get; private set; }
@@ -242,6 +249,7 @@ public sealed class UiSystem
     internal void ProcessPointer()
     {
         UpdateLayout();
+        Focus.Update();
         var input = engine.Input;
         var touches = input.Touches;
         for (var i = 0; i < touches.Count; i++)
@@ -278,6 +286,7 @@ public sealed class UiSystem
 
         held.Clear();
         elements.Clear();
+        Focus.OnSceneReplaced();
         laidOutStamp = -1;
         sprites.RemoveAll(static s => s.IsDestroyed);
         canvases.RemoveAll(static c => c.IsDestroyed);

@@ -12,7 +12,7 @@ namespace LoftPuzzle.Platform.Rendering.Drawing;
 /// order, then the masks over everything. Colours are straight alpha in the game and premultiplied here.
 /// A texture that cannot be read is drawn as a grey placeholder; nothing here throws for bad content.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private static readonly Color DefaultBackground = new(0.93f, 0.87f, 0.76f, 1f);
     private readonly GraphicsDevice device;
@@ -231,6 +231,7 @@ public sealed class SceneRenderer : IDisposable
         laidOut = false;
         DrawInterface(vp.Height);
         DrawMasks(vp.Width, vp.Height);
+        DrawPadCursor(vp.Height);
         recorded = true;
         return !(list.SameAsShown() && clearColor == shownClear && recordedSize == shownSize);
     }
@@ -341,6 +342,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawInterface(int screenHeight)
     {
         var elements = engine.Ui.Elements;
+        var focused = engine.Ui.Focus.RingShown ? engine.Ui.Focus.Current?.GameObject : null;
         for (var i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
@@ -348,6 +350,12 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             try
             {
+                if (focused is not null && ReferenceEquals(e.GameObject, focused))
+                {
+                    DrawFocusRing(engine.Ui.Focus.Current!, screenHeight);
+                    focused = null;
+                }
+
                 switch (e)
                 {
                     case Image image:

@@ -26,6 +26,9 @@ public abstract class UiControl : UiElement
     /// </summary>
     public bool Cancels { get; set; }
 
+    /// <summary>The screen's or panel's main choice: it has the keyboard and pad focus when its screen or panel opens (<see cref="UiFocus"/>).</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>The name of the screen's method to call; empty calls none.</summary>
     public string Handler { get; set => field = value ?? ""; } = "";
 
@@ -67,6 +70,16 @@ public abstract class UiControl : UiElement
     /// <summary>A complete press (finger down and up on the control).</summary>
     internal abstract void Press();
 
+    /// <summary>Presses the control as a finger would (a key, the pad); a control that cannot be pressed now ignores it.</summary>
+    public void PressNow()
+    {
+        if (CanPress)
+            Press();
+    }
+
+    /// <summary>Whether a press does anything: a handler or a listener (a bare button only keeps fingers from what is under it).</summary>
+    internal virtual bool HasWork => Handler.Length > 0;
+
     /// <summary>A control switched off lets go of its fingers: switched on again, it is not pressed by them.</summary>
     protected internal override void OnDisable() => Engine.Ui.LetGo(this);
 
@@ -103,6 +116,8 @@ public sealed class Button : UiControl
 
     /// <summary>Forgets every listener added by code.</summary>
     public void RemoveAllListeners() => Clicked = null;
+
+    internal override bool HasWork => base.HasWork || Clicked is not null;
 
     internal override void Press()
     {
@@ -156,6 +171,8 @@ public sealed class Toggle : UiControl
     }
 
     public event Action<Toggle>? ValueChanged;
+
+    internal override bool HasWork => true;
 
     /// <summary>Sets the state and calls nobody.</summary>
     public void SetIsOnWithoutNotify(bool value)
