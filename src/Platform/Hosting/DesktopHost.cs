@@ -448,6 +448,8 @@ public sealed partial class DesktopHost
 
             if (mouse.MousePosition != lastMouse || mouse.LeftButton || mouse.RightButton)
                 host.Pad.MouseUsed();
+            if (mouse.LeftButton)
+                Engine.Ui.Focus.HideRing();
             lastMouse = mouse.MousePosition;
             host.Pad.Update(pad, deltaSeconds);
             IsMouseVisible = !Engine.Input.PadCursor.Visible;

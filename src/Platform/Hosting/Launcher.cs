@@ -154,6 +154,9 @@ public static partial class Launcher
             return ScriptError(options.ScriptFile!, e, stdout, stderr);
         }
 
+        runner.PadDevice = host.PadDevice;
+        runner.PadMapper = host.Pad;
+
         using (runner)
         {
             runner.Begin(options.StartScene ?? game.FirstScene);
@@ -239,6 +242,11 @@ public static partial class Launcher
         {
             return ScriptError(options.ScriptFile!, e, stdout, stderr);
         }
+
+        // The script's pad is one of SDL's virtual pads: the game reads it as it reads a real one. It goes
+        // with SDL when the window closes.
+        runner.PadDevice = new SdlVirtualPad();
+        runner.PadMapper = host.Pad;
 
         using (runner)
         {

@@ -33,6 +33,7 @@ public enum ScriptVerb
     Trace,
     Clock,
     Opener,
+    Pad,
 }
 
 /// <summary>
@@ -108,7 +109,7 @@ public sealed class PlayScriptException : Exception
 /// names with spaces are written in double quotes, times are seconds of real time. The whole script is
 /// checked when it is read, so a mistake on line 40 stops it before line 1 runs.
 /// </summary>
-public sealed class PlayScript
+public sealed partial class PlayScript
 {
     /// <summary>How long an <c>until</c> waits when it gives no <c>max</c>.</summary>
     public const float DefaultUntilMax = 30f;
@@ -375,6 +376,9 @@ public sealed class PlayScript
 
             case "expect":
                 return ParseExpect(w, line, text);
+
+            case "pad":
+                return ParsePad(w, line, text);
 
             case "dump":
                 Need(0, 0, "nothing");

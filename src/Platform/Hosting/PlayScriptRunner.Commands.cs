@@ -129,6 +129,11 @@ public sealed partial class PlayScriptRunner
                 break;
             }
 
+            case ScriptVerb.Pad:
+                foreach (var f in Pad(c))
+                    yield return f;
+                break;
+
             case ScriptVerb.Shake:
                 foreach (var f in Shake())
                     yield return f;

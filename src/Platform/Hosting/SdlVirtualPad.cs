@@ -24,8 +24,17 @@ public sealed class HeadlessPad : IPadDevice
 {
     private PadSnapshot state;
 
-    /// <summary>The pad as the next frame reads it.</summary>
-    public PadSnapshot State => state;
+    /// <summary>The pad as the next frame reads it, through the same stick dead zones as MonoGame's.</summary>
+    public PadSnapshot State
+    {
+        get
+        {
+            var s = state;
+            s.LeftStick = PadDeadZone.After(s.LeftStick, PadDeadZone.LeftStick);
+            s.RightStick = PadDeadZone.After(s.RightStick, PadDeadZone.RightStick);
+            return s;
+        }
+    }
 
     public bool Plug(out string? problem)
     {
@@ -68,19 +77,15 @@ public sealed class SdlVirtualPad : IPadDevice, IDisposable
         PadButtons.DPadUp, PadButtons.DPadDown, PadButtons.DPadLeft, PadButtons.DPadRight,
     };
 
-    private readonly Sdl sdl;
+    private Sdl? sdl;
     private nint joystick;
     private nint name;
     private readonly short[] axes = new short[AxisCount];
     private PadButtons buttons;
 
-    private SdlVirtualPad(Sdl sdl) => this.sdl = sdl;
-
-    /// <summary>The virtual pad of MonoGame's SDL, not plugged in yet; null (with the reason) when that SDL has no virtual controllers.</summary>
-    public static SdlVirtualPad? Open(out string? problem)
+    /// <summary>A virtual pad of MonoGame's SDL, not plugged in: the first <see cref="Plug"/> finds SDL's calls (on the game thread, once SDL is up).</summary>
+    public SdlVirtualPad()
     {
-        var sdl = Sdl.Load(out problem);
-        return sdl is null ? null : new SdlVirtualPad(sdl);
     }
 
     /// <summary>The name SDL and MonoGame report for the pad.</summary>
@@ -93,6 +98,9 @@ public sealed class SdlVirtualPad : IPadDevice, IDisposable
         problem = null;
         if (joystick != 0)
             return true;
+        sdl ??= Sdl.Load(out problem);
+        if (sdl is null)
+            return false;
         if (name == 0)
             name = Marshal.StringToCoTaskMemUTF8(PadName);
         var desc = new VirtualJoystickDesc
@@ -132,7 +140,7 @@ public sealed class SdlVirtualPad : IPadDevice, IDisposable
 
     public void Unplug()
     {
-        if (joystick == 0)
+        if (joystick == 0 || sdl is null)
             return;
         var id = sdl.InstanceId(joystick);
         sdl.Close(joystick);
@@ -150,7 +158,7 @@ public sealed class SdlVirtualPad : IPadDevice, IDisposable
 
     public void Set(in PadSnapshot s)
     {
-        if (joystick == 0)
+        if (joystick == 0 || sdl is null)
             return;
         SetAxis(LeftX, Stick(s.LeftStick.X));
         // SDL's y grows downward; a pad's stick pushed up is negative there.
@@ -185,7 +193,7 @@ public sealed class SdlVirtualPad : IPadDevice, IDisposable
         if (axes[axis] == value)
             return;
         axes[axis] = value;
-        sdl.SetAxis(joystick, axis, value);
+        sdl!.SetAxis(joystick, axis, value);
     }
 
     private static short RestOf(int axis) => axis is TriggerLeft or TriggerRight ? Trigger(0f) : (short)0;

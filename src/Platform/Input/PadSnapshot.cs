@@ -70,3 +70,33 @@ public struct PadSnapshot
 
 /// <summary>The pad's finger cursor as the screen shows it: where it is (screen pixels, y up), whether it is drawn, whether its finger is down.</summary>
 public readonly record struct PadCursor(bool Visible, Vector2 Position, bool Down);
+
+/// <summary>
+/// The dead zones MonoGame's GamePad applies to a pad's sticks, each axis on its own: a push within the zone
+/// reads 0, beyond it the rest of the travel reads 0 to 1. A headless pad applies them too, so a script's stick
+/// reads the same in both runs.
+/// </summary>
+public static class PadDeadZone
+{
+    public const float LeftStick = 7849f / 32767f;
+
+    public const float RightStick = 8689f / 32767f;
+
+    /// <summary>What a stick at <paramref name="at"/> reads after the zone.</summary>
+    public static Vector2 After(Vector2 at, float zone) => new(After(at.X, zone), After(at.Y, zone));
+
+    /// <summary>Where a stick must be to read <paramref name="reading"/> after the zone.</summary>
+    public static Vector2 Before(Vector2 reading, float zone) => new(Before(reading.X, zone), Before(reading.Y, zone));
+
+    private static float After(float v, float zone)
+    {
+        var a = MathF.Abs(v);
+        return a <= zone ? 0f : MathF.Sign(v) * MathF.Min(1f, (a - zone) / (1f - zone));
+    }
+
+    private static float Before(float r, float zone)
+    {
+        var a = MathF.Min(1f, MathF.Abs(r));
+        return a == 0f ? 0f : MathF.Sign(r) * (zone + a * (1f - zone));
+    }
+}

@@ -81,9 +81,6 @@ public sealed class UiFocus
     /// <summary>The mouse was pressed: the ring hides until a key or the pad is used for the focus again.</summary>
     public void HideRing() => revealed = false;
 
-    /// <summary>The pad walks the focus: the ring shows.</summary>
-    public void ShowRing() => revealed = true;
-
     internal void OnSceneReplaced()
     {
         QuietUntilTab = false;

@@ -17,8 +17,8 @@ public sealed partial class SceneRenderer
 
     private const float RingInkWidth = 3f;
 
-    /// <summary>The cursor's radius as a share of the screen's height (about 13 px at 720).</summary>
-    private const float CursorRadius = 0.018f;
+    /// <summary>The cursor's radius as a share of the screen's height (about 16 px at 720).</summary>
+    private const float CursorRadius = 0.022f;
 
     /// <summary>
     /// The focused control is lifted on a gold band with the ink outline, drawn just before the control's

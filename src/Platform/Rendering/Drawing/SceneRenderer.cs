@@ -342,7 +342,8 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawInterface(int screenHeight)
     {
         var elements = engine.Ui.Elements;
-        var focused = engine.Ui.Focus.RingShown ? engine.Ui.Focus.Current?.GameObject : null;
+        // While the pad's cursor is what A presses with, the ring gives way to it.
+        var focused = engine.Ui.Focus.RingShown && !engine.Input.PadCursor.Visible ? engine.Ui.Focus.Current?.GameObject : null;
         for (var i = 0; i < elements.Count; i++)
         {
             var e = elements[i];

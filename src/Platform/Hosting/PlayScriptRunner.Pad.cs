@@ -1,0 +1,174 @@
+using System.Numerics;
+using LoftPuzzle.Platform.Input;
+
+namespace LoftPuzzle.Platform.Hosting;
+
+/// <summary>
+/// The pad lines: what they set goes to <see cref="PadDevice"/> (the headless host's pad, or SDL's virtual
+/// pad in a window, which the game then reads through SDL and MonoGame as a real pad), never straight into
+/// the input state. <c>pad point</c> steers the left stick as a hand does, watching where the cursor is.
+/// </summary>
+public sealed partial class PlayScriptRunner
+{
+    /// <summary>How long a tapped pad button is held, and the pause after it.</summary>
+    private const float PadTapSeconds = 0.1f;
+
+    private const float PadTapRest = 0.05f;
+
+    /// <summary>How near the cursor must come for <c>pad point</c>, in pixels, and how long it may take.</summary>
+    private const float PointReach = 1.5f;
+
+    private const float PointMaxSeconds = 15f;
+
+    private PadSnapshot padState;
+    private bool padPlugged;
+
+    /// <summary>The pad the script plays with; null: pad lines are a script error.</summary>
+    public IPadDevice? PadDevice { get; set; }
+
+    /// <summary>The host's pad mapper, whose cursor <c>pad point</c> watches.</summary>
+    public PadInputMapper? PadMapper { get; set; }
+
+    private IEnumerable<bool> Pad(ScriptCommand c)
+    {
+        var device = PadDevice ?? throw new PlayScriptException(c.Line, "this run has no pad");
+        if (c.Word == "unplug")
+        {
+            device.Unplug();
+            padPlugged = false;
+            padState = default;
+            yield return true;
+            yield break;
+        }
+
+        if (!padPlugged)
+        {
+            if (!device.Plug(out var problem))
+                throw new PlayScriptException(c.Line, problem ?? "the pad could not be plugged in");
+            padPlugged = true;
+            padState = default;
+            // A pad plugged in reaches the game a few frames later (SDL announces it, MonoGame opens it).
+            var from = Now;
+            while (PadMapper is { Connected: false } && Now - from < 2f)
+                yield return true;
+            if (PadMapper is { Connected: false })
+                throw new PlayScriptException(c.Line, "the pad was plugged in but the game did not see it within 2 s");
+        }
+
+        switch (c.Word)
+        {
+            case "plug":
+                yield return true;
+                break;
+
+            case "stick":
+            case "stick2":
+                SetStick(c.Word == "stick", c.Target.Pixel);
+                yield return true;
+                if (c.Seconds < 0)
+                    break;
+                foreach (var f in Wait(c.Seconds))
+                    yield return f;
+                SetStick(c.Word == "stick", Vector2.Zero);
+                yield return true;
+                break;
+
+            case "press":
+            case "release":
+                SetButton(PadSnapshot.ButtonNamed(c.Argument), c.Word == "press");
+                yield return true;
+                break;
+
+            case "tap":
+            {
+                var button = PadSnapshot.ButtonNamed(c.Argument);
+                SetButton(button, true);
+                foreach (var f in Wait(PadTapSeconds))
+                    yield return f;
+                SetButton(button, false);
+                foreach (var f in Wait(PadTapRest))
+                    yield return f;
+                break;
+            }
+
+            case "trigger":
+                SetTrigger(c.Argument == "left", c.Value);
+                yield return true;
+                if (c.Seconds < 0)
+                    break;
+                foreach (var f in Wait(c.Seconds))
+                    yield return f;
+                SetTrigger(c.Argument == "left", 0f);
+                yield return true;
+                break;
+
+            case "point":
+                foreach (var f in Point(c))
+                    yield return f;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Steers the left stick toward the target the way a hand does: hard while far, gently near, watching the
+    /// cursor every frame, then lets the stick go and waits for the cursor to rest. With seconds given, the
+    /// cursor goes no faster than covering the way in that time.
+    /// </summary>
+    private IEnumerable<bool> Point(ScriptCommand c)
+    {
+        var mapper = PadMapper ?? throw new PlayScriptException(c.Line, "this run has no pad cursor to point with");
+        var height = engine.Input.ScreenHeight;
+        var target = Vector2.Clamp(Locate(c.Target, c), Vector2.Zero, new Vector2(engine.Input.ScreenWidth - 1, height - 1));
+        var from = Now;
+        var limit = c.Seconds > 0 ? Vector2.Distance(mapper.Cursor, target) / c.Seconds : float.MaxValue;
+        while (true)
+        {
+            var to = target - mapper.Cursor;
+            var distance = to.Length();
+            if (distance <= PointReach)
+                break;
+            if (Now - from > PointMaxSeconds)
+                throw new PlayScriptException(c.Line, $"the pad's cursor did not reach {c.Target} within {PointMaxSeconds:0} s (it is at {mapper.Cursor.X:0},{mapper.Cursor.Y:0})");
+            // Speed in pixels a second: slower as the cursor nears, so it stops on the point.
+            var speed = MathF.Min(MathF.Min(height / PadInputMapper.CursorCrossSeconds, distance * 7f), limit);
+            var push = MathF.Max(MathF.Sqrt(speed * PadInputMapper.CursorCrossSeconds / height), PadInputMapper.StickRest + 0.01f);
+            SetStick(true, PadDeadZone.Before(to / distance * push, PadDeadZone.LeftStick));
+            yield return true;
+        }
+
+        SetStick(true, Vector2.Zero);
+        var last = mapper.Cursor;
+        var still = 0;
+        var rest = Now;
+        while (still < 3 && Now - rest < 0.5f)
+        {
+            yield return true;
+            still = mapper.Cursor == last ? still + 1 : 0;
+            last = mapper.Cursor;
+        }
+    }
+
+    private void SetStick(bool left, Vector2 at)
+    {
+        if (left)
+            padState.LeftStick = at;
+        else
+            padState.RightStick = at;
+        PadDevice!.Set(padState);
+    }
+
+    private void SetButton(PadButtons button, bool down)
+    {
+        padState.Buttons = down ? padState.Buttons | button : padState.Buttons & ~button;
+        PadDevice!.Set(padState);
+    }
+
+    private void SetTrigger(bool left, float value)
+    {
+        if (left)
+            padState.LeftTrigger = value;
+        else
+            padState.RightTrigger = value;
+        PadDevice!.Set(padState);
+    }
+}
