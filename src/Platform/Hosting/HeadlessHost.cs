@@ -1,5 +1,3 @@
-using LoftPuzzle.Platform.Input;
-
 namespace LoftPuzzle.Platform.Hosting;
 
 /// <summary>
@@ -22,19 +20,9 @@ public sealed class HeadlessHost
     {
     }
 
-    public HeadlessHost(Engine engine)
-    {
-        Engine = engine;
-        Pad = new PadInputMapper(engine);
-    }
+    public HeadlessHost(Engine engine) => Engine = engine;
 
     public Engine Engine { get; }
-
-    /// <summary>The pad a play script plays with: what it sets is read each frame, as the window reads a real pad.</summary>
-    public HeadlessPad PadDevice { get; } = new();
-
-    /// <summary>The same pad mapper the window feeds.</summary>
-    public PadInputMapper Pad { get; }
 
     /// <summary>Raised before every frame, on the game thread.</summary>
     public event Action? BeforeFrame;
@@ -59,13 +47,12 @@ public sealed class HeadlessHost
     /// <summary>Ends <see cref="Run"/> before its next frame.</summary>
     public void Exit(int code) => exitCode ??= code;
 
-    /// <summary>One frame: the hook, the pad, then the engine's frame of 1/60 s.</summary>
+    /// <summary>One frame: the hook, then the engine's frame of 1/60 s.</summary>
     public void Step()
     {
         BeforeFrame?.Invoke();
         if (exitCode is not null)
             return;
-        Pad.Update(PadDevice.State, FrameTime);
         Engine.RunFrame(FrameTime);
         Frames++;
         if (Engine.QuitRequest is { } quit)

@@ -154,9 +154,6 @@ public static partial class Launcher
             return ScriptError(options.ScriptFile!, e, stdout, stderr);
         }
 
-        runner.PadDevice = host.PadDevice;
-        runner.PadMapper = host.Pad;
-
         using (runner)
         {
             runner.Begin(options.StartScene ?? game.FirstScene);

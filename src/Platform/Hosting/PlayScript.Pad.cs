@@ -12,6 +12,7 @@ namespace LoftPuzzle.Platform.Hosting;
 /// pad press|release|tap BUTTON # a b x y back start lb rb ls rs up down left right
 /// pad trigger left|right V [S] # trigger at V (0..1)
 /// pad point NAME|X,Y [S]       # steer the left stick, watching the cursor, until the cursor is there (no faster than S seconds)
+/// pad aim NAME|X,Y             # the same while the next lines play (a wait for the right moment)
 /// pad plug | pad unplug        # the pad comes or goes (the first pad line plugs it in)
 /// </code>
 /// A command's sub-command is its <see cref="ScriptCommand.Word"/>; stick values are its target's pixel,
@@ -21,7 +22,7 @@ public sealed partial class PlayScript
 {
     private static ScriptCommand ParsePad(List<string> w, int line, string text)
     {
-        const string usage = "'pad' takes stick X Y [S], stick2 X Y [S], press|release|tap BUTTON, trigger left|right V [S], point NAME|X,Y [S], plug or unplug";
+        const string usage = "'pad' takes stick X Y [S], stick2 X Y [S], press|release|tap BUTTON, trigger left|right V [S], point NAME|X,Y [S], aim NAME|X,Y, plug or unplug";
         if (w.Count < 2)
             throw new PlayScriptException(line, usage);
         var kind = w[1].ToLowerInvariant();
@@ -84,6 +85,10 @@ public sealed partial class PlayScript
                 {
                     Line = line, Verb = ScriptVerb.Pad, Text = text, Word = kind, Target = Target(w[2]), Seconds = args == 2 ? Seconds(w[3], line) : 0f,
                 };
+
+            case "aim":
+                Need(1, 1, "an object name or X,Y");
+                return new ScriptCommand { Line = line, Verb = ScriptVerb.Pad, Text = text, Word = kind, Target = Target(w[2]) };
 
             case "plug":
             case "unplug":

@@ -22,16 +22,43 @@ public sealed partial class PlayScriptRunner
 
     private PadSnapshot padState;
     private bool padPlugged;
+    private ScriptCommand? aim;
+    private bool aimSeen;
+    private Vector2 aimLast;
+    private float aimSeenAt;
 
-    /// <summary>The pad the script plays with; null: pad lines are a script error.</summary>
+    // A headless run's pad: the state the lines set, read each frame by a pad mapper of the run's own.
+    private HeadlessPad? ownPad;
+    private PadInputMapper? ownMapper;
+
+    /// <summary>
+    /// The pad the script plays with, and the host's pad mapper that reads it (whose cursor <c>pad point</c>
+    /// watches). Unset, as in a headless run, the runner plays a pad of its own into the same kind of mapper,
+    /// fed before every frame.
+    /// </summary>
     public IPadDevice? PadDevice { get; set; }
 
-    /// <summary>The host's pad mapper, whose cursor <c>pad point</c> watches.</summary>
     public PadInputMapper? PadMapper { get; set; }
+
+    /// <summary>Before a headless frame: the run's own pad, as the window reads its pad before a frame.</summary>
+    private void FeedOwnPad()
+    {
+        SteerAim();
+        if (ownPad is not null)
+            ownMapper!.Update(ownPad.State, HeadlessHost.FrameTime);
+    }
 
     private IEnumerable<bool> Pad(ScriptCommand c)
     {
-        var device = PadDevice ?? throw new PlayScriptException(c.Line, "this run has no pad");
+        if (PadDevice is null)
+        {
+            ownPad = new HeadlessPad();
+            ownMapper = new PadInputMapper(engine);
+            PadDevice = ownPad;
+            PadMapper = ownMapper;
+        }
+
+        var device = PadDevice;
         if (c.Word == "unplug")
         {
             device.Unplug();
@@ -63,6 +90,7 @@ public sealed partial class PlayScriptRunner
 
             case "stick":
             case "stick2":
+                StopAiming();
                 SetStick(c.Word == "stick", c.Target.Pixel);
                 yield return true;
                 if (c.Seconds < 0)
@@ -75,12 +103,14 @@ public sealed partial class PlayScriptRunner
 
             case "press":
             case "release":
+                StopAiming();
                 SetButton(PadSnapshot.ButtonNamed(c.Argument), c.Word == "press");
                 yield return true;
                 break;
 
             case "tap":
             {
+                StopAiming();
                 var button = PadSnapshot.ButtonNamed(c.Argument);
                 SetButton(button, true);
                 foreach (var f in Wait(PadTapSeconds))
@@ -106,6 +136,12 @@ public sealed partial class PlayScriptRunner
                 foreach (var f in Point(c))
                     yield return f;
                 break;
+
+            case "aim":
+                aim = c;
+                aimSeen = false;
+                yield return true;
+                break;
         }
     }
 
@@ -116,27 +152,18 @@ public sealed partial class PlayScriptRunner
     /// </summary>
     private IEnumerable<bool> Point(ScriptCommand c)
     {
+        aim = null;
         var mapper = PadMapper ?? throw new PlayScriptException(c.Line, "this run has no pad cursor to point with");
-        var height = engine.Input.ScreenHeight;
-        var target = Vector2.Clamp(Locate(c.Target, c), Vector2.Zero, new Vector2(engine.Input.ScreenWidth - 1, height - 1));
+        var target = Locate(c.Target, c);
         var from = Now;
         var limit = c.Seconds > 0 ? Vector2.Distance(mapper.Cursor, target) / c.Seconds : float.MaxValue;
-        while (true)
+        while (!Steer(target, limit))
         {
-            var to = target - mapper.Cursor;
-            var distance = to.Length();
-            if (distance <= PointReach)
-                break;
             if (Now - from > PointMaxSeconds)
                 throw new PlayScriptException(c.Line, $"the pad's cursor did not reach {c.Target} within {PointMaxSeconds:0} s (it is at {mapper.Cursor.X:0},{mapper.Cursor.Y:0})");
-            // Speed in pixels a second: slower as the cursor nears, so it stops on the point.
-            var speed = MathF.Min(MathF.Min(height / PadInputMapper.CursorCrossSeconds, distance * 7f), limit);
-            var push = MathF.Max(MathF.Sqrt(speed * PadInputMapper.CursorCrossSeconds / height), PadInputMapper.StickRest + 0.01f);
-            SetStick(true, PadDeadZone.Before(to / distance * push, PadDeadZone.LeftStick));
             yield return true;
         }
 
-        SetStick(true, Vector2.Zero);
         var last = mapper.Cursor;
         var still = 0;
         var rest = Now;
@@ -146,6 +173,81 @@ public sealed partial class PlayScriptRunner
             still = mapper.Cursor == last ? still + 1 : 0;
             last = mapper.Cursor;
         }
+    }
+
+    /// <summary>
+    /// One frame of steering: the stick pushed so that the cursor heads for the target (keeping up with it
+    /// when it moves at <paramref name="targetSpeed"/>), or let go once the cursor is on a still target (true).
+    /// Speed in pixels a second: slower as the cursor nears, so it stops on the point.
+    /// </summary>
+    private bool Steer(Vector2 target, float limit, Vector2 targetSpeed = default)
+    {
+        var mapper = PadMapper!;
+        var height = engine.Input.ScreenHeight;
+        target = Vector2.Clamp(target, Vector2.Zero, new Vector2(engine.Input.ScreenWidth - 1, height - 1));
+        var to = target - mapper.Cursor;
+        var distance = to.Length();
+        if (distance <= PointReach && targetSpeed == Vector2.Zero)
+        {
+            SetStick(true, Vector2.Zero);
+            return true;
+        }
+
+        var top = height / PadInputMapper.CursorCrossSeconds;
+        var velocity = targetSpeed + (distance > 0 ? to / distance * MathF.Min(MathF.Min(top, distance * 7f), limit) : Vector2.Zero);
+        var speed = velocity.Length();
+        if (speed > top)
+        {
+            velocity *= top / speed;
+            speed = top;
+        }
+
+        if (speed < 1f)
+        {
+            SetStick(true, Vector2.Zero);
+            return distance <= PointReach;
+        }
+
+        var push = MathF.Max(MathF.Sqrt(speed * PadInputMapper.CursorCrossSeconds / height), PadInputMapper.StickRest + 0.01f);
+        SetStick(true, PadDeadZone.Before(velocity / speed * push, PadDeadZone.LeftStick));
+        return false;
+    }
+
+    /// <summary>
+    /// <c>pad aim</c>: the hand keeps the cursor on its target while the lines after it play (a wait for the
+    /// right moment), following it if it moves, until the next pad line that moves or presses. A target that
+    /// cannot be found (not there yet) is simply not steered to.
+    /// </summary>
+    private void SteerAim()
+    {
+        if (aim is not { } c || PadMapper is null)
+            return;
+        Vector2 target;
+        try
+        {
+            target = Locate(c.Target, c);
+        }
+        catch (PlayScriptException)
+        {
+            aimSeen = false;
+            return;
+        }
+
+        // A moving target is followed at its own speed, as an eye leads a hand.
+        var dt = Now - aimSeenAt;
+        var speed = aimSeen && dt > 0 ? (target - aimLast) / dt : Vector2.Zero;
+        aimSeen = true;
+        aimLast = target;
+        aimSeenAt = Now;
+        Steer(target, float.MaxValue, speed.LengthSquared() < 1f ? Vector2.Zero : speed);
+    }
+
+    private void StopAiming()
+    {
+        if (aim is null)
+            return;
+        aim = null;
+        SetStick(true, Vector2.Zero);
     }
 
     private void SetStick(bool left, Vector2 at)

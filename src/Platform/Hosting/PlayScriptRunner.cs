@@ -88,6 +88,7 @@ public sealed partial class PlayScriptRunner : IDisposable
         {
             if (!steps.MoveNext() && !Finished)
                 Finish(failures > 0 ? 1 : 0);
+            FeedOwnPad();
         }
         catch (PlayScriptException e)
         {

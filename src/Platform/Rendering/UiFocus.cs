@@ -16,7 +16,7 @@ namespace LoftPuzzle.Platform.Rendering;
 /// <item>Tab and Shift+Tab walk the reading order (rows from the top, each left to right), round and round;
 /// the arrow keys go to the nearest control that way (a paged screen may keep Left and Right for itself:
 /// <see cref="ScreenTakesLeftRight"/>).</item>
-/// <item>Enter or Space presses the focused control.</item>
+/// <item>Enter or Space presses the focused control: it gives way while the key is held and is pressed when the key comes up.</item>
 /// <item>On a screen marked <see cref="QuietUntilTab"/> (a level, where the arrows tilt the device) nothing is
 /// focused and no arrow or Enter is taken until Tab is pressed; a panel over it is focused as anywhere.</item>
 /// </list>
@@ -34,6 +34,7 @@ public sealed class UiFocus
     private bool revealed;
     private UiControl? current;
     private UiControl? requested;
+    private UiControl? pressing;
 
     internal UiFocus(Engine engine) => this.engine = engine;
 
@@ -83,6 +84,7 @@ public sealed class UiFocus
 
     internal void OnSceneReplaced()
     {
+        pressing = null;
         QuietUntilTab = false;
         ScreenTakesLeftRight = false;
         current = null;
@@ -148,15 +150,41 @@ public sealed class UiFocus
                 Toward(0, -1);
         }
 
-        // Alt+Enter is the window's full screen, not a press.
+        // Enter or Space presses as a finger does: the control gives way while the key is held and is
+        // pressed when it comes up, unless the focus went elsewhere meanwhile. Alt+Enter is the window's full
+        // screen, not a press.
         if ((input.GetKeyDown(Key.Enter) && !input.GetKey(Key.Alt)) || input.GetKeyDown(Key.Space))
         {
             if (Current is { CanPress: true } c && Shown)
             {
                 revealed = true;
-                c.Press();
+                LetGoOfKey();
+                pressing = c;
+                c.IsPressed = true;
             }
         }
+
+        if (pressing is null)
+            return;
+        if (!ReferenceEquals(pressing, Current) || !pressing.CanPress)
+        {
+            LetGoOfKey();
+            return;
+        }
+
+        if (!input.GetKey(Key.Enter) && !input.GetKey(Key.Space))
+        {
+            var c = pressing;
+            LetGoOfKey();
+            c.Press();
+        }
+    }
+
+    private void LetGoOfKey()
+    {
+        if (pressing is { IsDestroyed: false } p && p.HeldFingers == 0)
+            p.IsPressed = false;
+        pressing = null;
     }
 
     private bool Usable(UiControl c)
@@ -263,8 +291,8 @@ public sealed class UiFocus
         {
             if (elements[i] is not UiControl c || c.IsDestroyed || !c.CanPress || !c.HasWork)
                 continue;
-            // A panel's scope is what it holds; its backdrop (a press beside the box) is no choice to walk to.
-            if (scopeBlocker is not null && (ReferenceEquals(c.GameObject, scopeBlocker.GameObject) || !Holds(scopeBlocker.GameObject, c.GameObject)))
+            // A panel's scope is what is drawn over its backdrop; the backdrop itself (a press beside the box) is no choice to walk to.
+            if (scopeBlocker is not null && ReferenceEquals(c.GameObject, scopeBlocker.GameObject))
                 continue;
             var box = c.ScreenBounds;
             if (box.Width <= 0 || box.Height <= 0 || !box.Overlaps(w, h))
@@ -287,17 +315,6 @@ public sealed class UiFocus
             candidates[j] = c;
             boxes[j] = box;
         }
-    }
-
-    private static bool Holds(Scenes.SceneObject root, Scenes.SceneObject? o)
-    {
-        for (; o is not null; o = o.Parent)
-        {
-            if (ReferenceEquals(o, root))
-                return true;
-        }
-
-        return false;
     }
 
     /// <summary>Whether box a comes before box b in reading order (same row: their middles within half the smaller height).</summary>
