@@ -37,7 +37,7 @@ public sealed class PadAndKeysTests
         for (var i = 0; i < levels.Length; i++)
         {
             var level = levels[i];
-            script.Append(PadRoads.FromFingers(WinningRoadTests.Road(level)));
+            script.Append(PadRoads.FromFingers(WinningRoads.Road(level)));
             script.AppendLine("until win max 30");
             script.AppendLine("wait 2.2");
             if (i % 2 == 1)
@@ -60,13 +60,25 @@ public sealed class PadAndKeysTests
     [Fact]
     public void Every_level_is_won_in_a_row_from_the_main_menu_with_the_pad_alone()
     {
-        var levels = WinningRoadTests.LevelsWithRoads().TakeWhile((level, i) => level == i + 1).ToArray();
+        var levels = WinningRoads.LevelsWithRoads().TakeWhile((level, i) => level == i + 1).ToArray();
         var script = WholeGameByPad(levels);
         Assert.DoesNotContain("\ntap ", "\n" + script);
         var run = Scripted.Played(script, output);
         Assert.Equal(new[] { "MainMenu", "LevelMenu" }.Concat(levels.Select(l => $"level{l}")), run.Scenes);
         Assert.Equal(levels.Length, run.Count("win"));
         Assert.Equal(0, run.Count("fail"));
+    }
+
+    [Theory]
+    // A row that starts past the level menu's first page walks there by the d-pad.
+    [InlineData(11, 13)]
+    [InlineData(19, 21)]
+    public void A_row_of_levels_past_the_first_page_is_reached_and_won_with_the_pad_alone(int from, int to)
+    {
+        var levels = Enumerable.Range(from, to - from + 1).ToArray();
+        var run = Scripted.Played(PadRoads.WholeGame(levels), output);
+        Assert.Equal(new[] { "MainMenu", "LevelMenu" }.Concat(levels.Select(l => $"level{l}")), run.Scenes);
+        Assert.Equal(levels.Length, run.Count("win"));
     }
 
     [Theory]
@@ -112,7 +124,7 @@ public sealed class PadAndKeysTests
             start level1
             pad plug
             wait 0.6
-            {PadRoads.FromFingers(WinningRoadTests.Road(1))}
+            {PadRoads.FromFingers(WinningRoads.Road(1))}
             until win max 10
             wait 2.2
             pad unplug

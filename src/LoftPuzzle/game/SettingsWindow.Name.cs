@@ -43,6 +43,8 @@ internal sealed partial class SettingsWindow
     {
         if (!editing)
             return;
+        // While the name is written, Enter, Space and the arrows are the field's, not the buttons' focus.
+        Engine.Ui.Focus.KeysAreWriting();
         if (Engine.Input.GetKeyDown(Platform.Input.Key.Enter))
         {
             commitName();

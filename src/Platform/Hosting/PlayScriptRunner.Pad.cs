@@ -25,7 +25,7 @@ public sealed partial class PlayScriptRunner
     private ScriptCommand? aim;
     private bool aimSeen;
     private Vector2 aimLast;
-    private float aimSeenAt;
+    private double aimSeenAt;
 
     // A headless run's pad: the state the lines set, read each frame by a pad mapper of the run's own.
     private HeadlessPad? ownPad;
@@ -234,7 +234,7 @@ public sealed partial class PlayScriptRunner
         }
 
         // A moving target is followed at its own speed, as an eye leads a hand.
-        var dt = Now - aimSeenAt;
+        var dt = (float)(Now - aimSeenAt);
         var speed = aimSeen && dt > 0 ? (target - aimLast) / dt : Vector2.Zero;
         aimSeen = true;
         aimLast = target;

@@ -35,6 +35,7 @@ public sealed class UiFocus
     private UiControl? current;
     private UiControl? requested;
     private UiControl? pressing;
+    private long writingFrame = long.MinValue;
 
     internal UiFocus(Engine engine) => this.engine = engine;
 
@@ -66,6 +67,15 @@ public sealed class UiFocus
     public int ScopeVersion { get; private set; }
 
     private bool Quiet => QuietUntilTab && scopeBlocker is null;
+
+    /// <summary>
+    /// A text field is being written in: it has the keyboard, and the focus leaves Tab, the arrows, Enter
+    /// and Space to it. Called by the field every frame while it is written in; it lapses by itself a frame
+    /// after the last call (the field closed or went away).
+    /// </summary>
+    public void KeysAreWriting() => writingFrame = engine.Time.FrameCount;
+
+    private bool Writing => writingFrame >= engine.Time.FrameCount - 1;
 
     /// <summary>Focuses a control (a screen choosing what its player goes to); null clears the focus.</summary>
     public void Set(UiControl? control)
@@ -125,6 +135,12 @@ public sealed class UiFocus
             current = FirstChoice();
 
         var input = engine.Input;
+        if (Writing)
+        {
+            LetGoOfKey();
+            return;
+        }
+
         if (input.GetKeyDown(Key.Tab))
         {
             engaged = true;

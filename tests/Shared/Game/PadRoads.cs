@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using LoftPuzzle.Tests.Levels;
 
 namespace LoftPuzzle.Testing;
 
@@ -16,6 +17,49 @@ public static class PadRoads
 
     /// <summary>MonoGame's dead zone of the right stick, which a tilt's stick must go beyond.</summary>
     private const float RightDeadZone = 8689f / 32767f;
+
+    /// <summary>
+    /// The levels <paramref name="levels"/> (one after another) won in a row from the main menu with the pad
+    /// alone: Play by A, on the level menu the first level of the row by the d-pad and A (the levels up to it
+    /// open), each level by its road played with the pad, each win panel's Next by A, and every second win's
+    /// house advert closed by A. <paramref name="shot"/> gives the file of a screenshot taken in each level and
+    /// after each win ("level3", "level3-won"), or is null for none.
+    /// </summary>
+    public static string WholeGame(int[] levels, Func<string, string>? shot = null)
+    {
+        var first = levels[0];
+        // The menu opens on the newest open level of its first page (8 tiles); Right walks on from there.
+        var opened = first == 1 ? 0 : first;
+        var rights = first - Math.Min(Math.Max(opened, 1), 8);
+        var script = new StringBuilder();
+        script.AppendLine($"store consent=1 isRated=1 levelPassed={opened}")
+            .AppendLine("start MainMenu").AppendLine("pad plug").AppendLine("wait 1.5")
+            .AppendLine("pad tap a").AppendLine("until scene LevelMenu max 3").AppendLine("wait 0.8");
+        for (var r = 0; r < rights; r++)
+            script.AppendLine("pad tap right").AppendLine("wait 0.4");
+        script.AppendLine("pad tap a").AppendLine($"until scene level{first} max 3").AppendLine("wait 0.6");
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var level = levels[i];
+            if (shot is not null)
+                script.AppendLine($"screenshot {shot($"level{level}")}");
+            script.Append(FromFingers(WinningRoads.Road(level)));
+            script.AppendLine("until win max 30").AppendLine("wait 2.2");
+            if (i % 2 == 1)
+            {
+                // Every second win of a run brings the house advert over the win panel: A closes it.
+                script.AppendLine("pad tap a").AppendLine("wait 0.3");
+            }
+
+            if (shot is not null)
+                script.AppendLine($"screenshot {shot($"level{level}-won")}");
+            if (i == levels.Length - 1)
+                break;
+            script.AppendLine("pad tap a").AppendLine($"until scene level{level + 1} max 3").AppendLine("wait 0.6");
+        }
+
+        return script.ToString();
+    }
 
     public static string FromFingers(string road)
     {
