@@ -327,7 +327,9 @@ public sealed class PadInputMapper
 
     private void EaseTilt(float target, float dt)
     {
-        var step = GestureSettings.TiltRate * dt;
+        // As with the arrow keys: leaning further is slow and steerable, coming back toward level is quick.
+        var returning = tilt != 0f && (MathF.Abs(target) < MathF.Abs(tilt) || MathF.Sign(target) != MathF.Sign(tilt));
+        var step = (returning ? GestureSettings.TiltReturnRate : GestureSettings.TiltRate) * dt;
         tilt = MathF.Abs(target - tilt) <= step ? target : tilt + MathF.Sign(target - tilt) * step;
         if (tilt == tiltWritten)
             return;

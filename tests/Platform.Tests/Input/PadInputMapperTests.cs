@@ -196,11 +196,12 @@ public sealed class PadInputMapperTests
         sofa.Frame();
         // Eased at the arrow keys' rate: a fraction of the way after one frame.
         Assert.Equal(MathF.Min(MathF.Abs(tilt), GestureSettings.TiltRate * TestGame.Frame), MathF.Abs(sofa.Input.Acceleration.X), 3);
-        sofa.Seconds(0.5f);
+        sofa.Seconds(0.7f);
         Assert.Equal(tilt, sofa.Input.Acceleration.X, 3);
+        // Back to level quickly once let go.
         sofa.Pad.RightStick = Vector2.Zero;
         sofa.Pad.Buttons = PadButtons.None;
-        sofa.Seconds(0.5f);
+        sofa.Seconds(0.2f);
         Assert.Equal(0f, sofa.Input.Acceleration.X, 3);
     }
 

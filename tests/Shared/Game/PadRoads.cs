@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using LoftPuzzle.Platform.Input;
 using LoftPuzzle.Tests.Levels;
 
 namespace LoftPuzzle.Testing;
@@ -161,7 +162,9 @@ public static class PadRoads
                 {
                     var x = float.Parse(w[1], CultureInfo.InvariantCulture);
                     var stick = x == 0 ? 0 : MathF.Sign(x) * (RightDeadZone + MathF.Min(1f, MathF.Abs(x)) * (1f - RightDeadZone));
-                    pad.AppendLine(string.Create(CultureInfo.InvariantCulture, $"pad stick2 {stick:0.####} 0{(w.Length > 2 ? " " + w[2] : "")}"));
+                    // The device leans at its own pace: the stick is held that much longer to stand as long at the tilt.
+                    var held = w.Length > 2 ? " " + string.Create(CultureInfo.InvariantCulture, $"{float.Parse(w[2], CultureInfo.InvariantCulture) + MathF.Abs(x) / GestureSettings.TiltRate:0.###}") : "";
+                    pad.AppendLine(string.Create(CultureInfo.InvariantCulture, $"pad stick2 {stick:0.####} 0{held}"));
                     break;
                 }
 
