@@ -47,6 +47,9 @@ public sealed class Log
         return taken;
     }
 
+    /// <summary>The warnings and errors logged while nobody listened, left for <see cref="TakeUnheard"/> (the window's log file reads them too).</summary>
+    public IReadOnlyList<LogEvent> Unheard => unheard;
+
     public void RemoveListener(Action<LogEvent> listener) => listeners.Remove(listener);
 
     public bool EchoToConsole { get; set; }

@@ -41,7 +41,7 @@ namespace LoftPuzzle.Tests.Windowed;
 /// LOFTPUZZLE_SHOTS/NAME when that names a folder to keep them in. Needs Xvfb and xdotool (./test.sh
 /// installs them), and ImageMagick's import for <see cref="ScreenShot"/> and <see cref="WindowShot"/>.
 /// </summary>
-internal sealed class RealInput : IDisposable
+internal sealed partial class RealInput : IDisposable
 {
     private const int StartSeconds = 90;
 
@@ -94,16 +94,18 @@ internal sealed class RealInput : IDisposable
     /// with the keyboard focus on it. On the 1600x900 screen the window opens at its own 1280x720 (a first
     /// window takes at most nine tenths of the screen); <see cref="ResizeWindow"/> gives it another shape.
     /// </summary>
-    public static RealInput Start(string script, int width = 1600, int height = 900, string language = "en", string name = "real-input", int seed = 1) =>
-        Start(_ => script, width, height, language, name, seed);
+    public static RealInput Start(string script, int width = 1600, int height = 900, string language = "en", string name = "real-input", int seed = 1, Desk desk = Desk.Bare) =>
+        Start(_ => script, width, height, language, name, seed, desk);
 
     /// <summary>The same, with a script written once the run exists (so that it can name the run's screenshot files).</summary>
-    public static RealInput Start(Func<RealInput, string> script, int width = 1600, int height = 900, string language = "en", string name = "real-input", int seed = 1)
+    public static RealInput Start(Func<RealInput, string> script, int width = 1600, int height = 900, string language = "en", string name = "real-input", int seed = 1, Desk desk = Desk.Bare)
     {
-        var run = new RealInput(name, width, height);
+        // openbox gets a screen of its own that goes with the run.
+        var desktop = desk == Desk.Openbox ? OpenboxDesktop.Start(width, height) : null;
+        var run = new RealInput(name, width, height, desktop) { ownDesktop = desktop };
         try
         {
-            run.Launch(script(run), language, seed);
+            run.Launch(script(run), language, seed, desk);
         }
         catch
         {
@@ -123,7 +125,7 @@ internal sealed class RealInput : IDisposable
         var run = new RealInput(name, desktop.Width, desktop.Height, desktop);
         try
         {
-            run.Launch(script, language, seed);
+            run.Launch(script, language, seed, Desk.Openbox);
         }
         catch
         {
@@ -255,22 +257,25 @@ internal sealed class RealInput : IDisposable
 
     public void Release(int button = 1) => Xdotool("mouseup", Num(button));
 
-    /// <summary>Moves to <paramref name="at"/>, lets the game see the pointer there, and clicks.</summary>
+    /// <summary>Moves to <paramref name="at"/>, lets the game see the pointer there, and clicks as a hand does (the button down 80-150 ms).</summary>
     public void Click((int X, int Y) at, int button = 1)
     {
         MoveTo(at);
         Pause(0.1);
-        Xdotool("click", Num(button));
+        Xdotool("mousedown", Num(button), "sleep", Seconds(PressSeconds()), "mouseup", Num(button));
     }
 
-    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in steps over <paramref name="seconds"/>, rests there, releases.</summary>
+    /// <summary>
+    /// Presses at <paramref name="from"/>, moves to <paramref name="to"/> over about <paramref name="seconds"/>
+    /// as a hand does (speeding up, slowing down, resting a moment now and then), rests there, releases.
+    /// </summary>
     public void Drag((int X, int Y) from, (int X, int Y) to, double seconds = 0.8, int steps = 16, int button = 1)
     {
         MoveTo(from);
         Pause(0.1);
         Press(button);
         Pause(0.1);
-        MoveInSteps(to, steps, seconds);
+        HandMove(to, seconds, steps);
         Pause(0.15);
         Release(button);
     }
@@ -301,8 +306,8 @@ internal sealed class RealInput : IDisposable
 
     public void KeyUp(string key) => Xdotool("keyup", key);
 
-    /// <summary>A key pressed and released.</summary>
-    public void Key(string key) => Xdotool("key", key);
+    /// <summary>A key pressed and released as a finger taps it (down 80-150 ms).</summary>
+    public void Key(string key) => Xdotool("keydown", key, "sleep", Seconds(PressSeconds()), "keyup", key);
 
     /// <summary>Holds <paramref name="key"/> down for <paramref name="seconds"/>.</summary>
     public void HoldKey(string key, double seconds)
@@ -430,6 +435,7 @@ internal sealed class RealInput : IDisposable
 
         game?.Dispose();
         xvfb?.Dispose();
+        ownDesktop?.Dispose();
 
         try
         {
@@ -440,7 +446,7 @@ internal sealed class RealInput : IDisposable
         }
     }
 
-    private void Launch(string script, string? language, int seed)
+    private void Launch(string script, string? language, int seed, Desk desk)
     {
         var file = Path.Combine(work, "play.txt");
         File.WriteAllText(file, script);
@@ -469,7 +475,8 @@ internal sealed class RealInput : IDisposable
         }
 
         Window = found[0].Trim();
-        Xdotool("windowfocus", Window);
+        if (desk != Desk.BareUnfocused)
+            Xdotool("windowfocus", Window);
         var (_, _, w, h) = WindowGeometry();
         MoveTo((w / 2, h / 2));
     }

@@ -199,6 +199,13 @@ public sealed partial class DesktopHost
             (XnaKeys.Tab, Key.Tab), (XnaKeys.Pause, Key.Pause),
         };
 
+        /// <summary>For how long after opening, and how often, the window asks for the focus until it has it.</summary>
+        private const double FocusOpeningSeconds = 3;
+
+        private const double FocusAskEvery = 0.25;
+
+        private readonly long opened = System.Diagnostics.Stopwatch.GetTimestamp();
+
         /// <summary>How long a still screen goes without being drawn again.</summary>
         private static readonly TimeSpan StillRedraw = TimeSpan.FromSeconds(0.25);
 
@@ -206,6 +213,10 @@ public sealed partial class DesktopHost
         private readonly GraphicsDeviceManager graphics;
         private readonly DesktopInputMapper mapper;
         private readonly SdlWindowInput? windowInput;
+        private readonly SdlWindowFocus? focus = SdlWindowFocus.Open();
+        private bool everFocused;
+        private bool buttonWasDown;
+        private double focusAskedAt = double.NegativeInfinity;
         private SceneRenderer? renderer;
         private FramePacer? pacer;
         private bool holding;
@@ -296,7 +307,10 @@ public sealed partial class DesktopHost
         protected override void Dispose(bool disposing)
         {
             if (disposing)
+            {
                 windowInput?.Dispose();
+                focus?.Dispose();
+            }
             base.Dispose(disposing);
         }
 
@@ -418,6 +432,7 @@ public sealed partial class DesktopHost
                 snapshot.SetKey(Key.Shift, keyboard.IsKeyDown(XnaKeys.LeftShift) || keyboard.IsKeyDown(XnaKeys.RightShift));
             }
 
+            TakeFocus(snapshot.LeftButton || snapshot.RightButton);
             mapper.Update(snapshot, deltaSeconds);
             FeedPad(snapshot);
 
@@ -557,6 +572,30 @@ public sealed partial class DesktopHost
             {
                 resizing = false;
             }
+        }
+
+        /// <summary>
+        /// The window takes the focus when it opens (asked a few times a second until it has it, for its first
+        /// seconds) and when it is clicked without having it: a bare X server gives it to nobody by itself.
+        /// </summary>
+        private void TakeFocus(bool buttonDown)
+        {
+            var clicked = buttonDown && !buttonWasDown;
+            buttonWasDown = buttonDown;
+            if (focus is null)
+                return;
+            if (IsActive)
+            {
+                everFocused = true;
+                return;
+            }
+
+            var now = System.Diagnostics.Stopwatch.GetElapsedTime(opened).TotalSeconds;
+            var opening = !everFocused && now < FocusOpeningSeconds && now - focusAskedAt >= FocusAskEvery;
+            if (!clicked && !opening)
+                return;
+            focusAskedAt = now;
+            focus.Take(Window.Handle);
         }
 
         private void SetPaused(bool value)

@@ -192,6 +192,11 @@ public static partial class Launcher
         var engine = game.CreateEngine(DesktopHost.ForDesktop(EngineOptionsOf(options, headless: false, storeDirectory)));
         if (!ChoicesAreTheGames(options, game, engine, stderr))
             return UsageError;
+        // A window run keeps its log beside the saved game; what goes to standard error goes there too.
+        var console = ReferenceEquals(stderr, Console.Error);
+        using var windowLog = storeDirectory is null ? null : WindowLog.Open(storeDirectory, engine, stderr, takeConsole: console);
+        if (windowLog is not null && console)
+            stderr = Console.Error;
         var host = new DesktopHost(engine);
         var first = options.StartScene ?? game.FirstScene;
         if (script is null)

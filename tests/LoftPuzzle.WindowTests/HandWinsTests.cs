@@ -1,0 +1,43 @@
+using LoftPuzzle.Tests.Levels;
+
+namespace LoftPuzzle.Tests.Windowed;
+
+/// <summary>
+/// Every level won by a hand in a window under openbox in its stock configuration (a window manager that
+/// takes Alt+button for itself): the level's winning road played with the real X pointer and keys at a
+/// person's pace (<see cref="HandRoad"/>), one level a case so that they run side by side.
+/// </summary>
+public sealed class HandWinsTests
+{
+    // Where the road's own timing suits a script's instant fingers but not a hand that takes a moment to
+    // reach its target, the hand's road says the same thing its own way.
+    private static readonly Dictionary<int, string> HandsOwnRoad = new()
+    {
+        // The bread is taken on its crate, before the throw a second in: a hand needs a moment to get there.
+        [5] = "wait 0.2\ntap bread",
+    };
+
+    // Not played by the hand yet: level 11's door, dragged by the hand, does not line up for its click as
+    // the script's does; level 15 needs the cover steered by looking (its own real-key test does that);
+    // level 17's rub is played by its own real-mouse test. Every other level is.
+    private static readonly int[] NotYet = [11, 15, 17];
+
+    public static TheoryData<int> Levels => new(WinningRoads.LevelsWithRoads().Except(NotYet));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    [Long(Seconds = 30)]
+    public void Every_level_is_won_by_a_hand_under_a_window_manager(int level)
+    {
+        var road = HandRoad.Of(
+            HandsOwnRoad.TryGetValue(level, out var own) ? own : WinningRoads.Road(level),
+            $"store consent=1 isRated=1 levelPassed={level}\nstart level{level}\ntrace input\nwait 0.1",
+            "until win max 20\nwait 2.5");
+        using var game = RealInput.Start(road.Script, name: $"hand-level{level}", desk: Desk.Openbox);
+        road.Play(game);
+        var run = game.Finish();
+        Assert.Equal(1, run.Count("win"));
+        Assert.Equal(0, run.Count("fail"));
+        Assert.InRange(run.StoreInt("levelStar_" + level), 1, 3);
+    }
+}
