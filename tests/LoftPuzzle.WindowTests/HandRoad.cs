@@ -119,13 +119,13 @@ internal sealed class HandRoad
             {
                 case "tap":
                     names.Add(w[1]);
-                    actions.Add((g, at) => g.Click(at[w[1]]));
+                    actions.Add((g, at) => g.HandClick(at[w[1]]));
                     break;
                 case "drag":
                     names.Add(w[1]);
                     names.Add(w[3]);
                     var seconds = w.Length > 4 ? double.Parse(w[4], CultureInfo.InvariantCulture) : 1;
-                    actions.Add((g, at) => g.Drag(at[w[1]], at[w[3]], seconds));
+                    actions.Add((g, at) => g.HandDrag(at[w[1]], at[w[3]], seconds));
                     break;
                 case "hold":
                     names.Add(w[1]);
@@ -140,11 +140,13 @@ internal sealed class HandRoad
                 case "tilt":
                     var x = double.Parse(w[1], CultureInfo.InvariantCulture);
                     var held = w.Length > 2 ? double.Parse(w[2], CultureInfo.InvariantCulture) : 1;
-                    // The keys tilt all the way: a half tilt is the key held for about half as long.
-                    actions.Add((g, _) => g.HoldKey(x < 0 ? "Left" : "Right", held * Math.Min(1, Math.Abs(x)) + 0.1));
+                    // The keys tilt all the way: a half tilt is the key held for about half as long. A busy
+                    // window's frames are long at first and the game's clock lags the wall's: a hand holds on
+                    // until the room has tilted, a little longer than a script's exact second.
+                    actions.Add((g, _) => g.HoldKey(x < 0 ? "Left" : "Right", held * Math.Min(1, Math.Abs(x)) * 1.5 + 0.1));
                     break;
                 case "shake":
-                    actions.Add((g, _) => g.Key("s"));
+                    actions.Add((g, _) => g.HandKey("s"));
                     break;
                 case "pinch":
                     var notches = int.Parse(w[2], CultureInfo.InvariantCulture) * (w[1] == "out" ? 1 : -1);

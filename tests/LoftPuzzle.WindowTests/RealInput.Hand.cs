@@ -31,6 +31,32 @@ internal sealed partial class RealInput
     /// <summary>How long a person holds a button or a key for a click or a tap: 80-150 ms.</summary>
     public double PressSeconds() => 0.08 + hand.NextDouble() * 0.07;
 
+    /// <summary>Moves to <paramref name="at"/>, lets the game see the pointer there, and clicks as a hand does (the button down 80-150 ms).</summary>
+    public void HandClick((int X, int Y) at, int button = 1)
+    {
+        MoveTo(at);
+        Pause(0.1);
+        Xdotool("mousedown", Num(button), "sleep", Seconds(PressSeconds()), "mouseup", Num(button));
+    }
+
+    /// <summary>
+    /// Presses at <paramref name="from"/>, moves to <paramref name="to"/> over about <paramref name="seconds"/>
+    /// as a hand does (<see cref="HandMove"/>), rests there, releases.
+    /// </summary>
+    public void HandDrag((int X, int Y) from, (int X, int Y) to, double seconds = 0.8)
+    {
+        MoveTo(from);
+        Pause(0.1);
+        Press();
+        Pause(0.1 + hand.NextDouble() * 0.05);
+        HandMove(to, seconds);
+        Pause(0.15);
+        Release();
+    }
+
+    /// <summary>A key pressed and released as a finger taps it (down 80-150 ms).</summary>
+    public void HandKey(string key) => Xdotool("keydown", key, "sleep", Seconds(PressSeconds()), "keyup", key);
+
     /// <summary>
     /// Moves the pointer to <paramref name="to"/> over about <paramref name="seconds"/> as a hand does: slow
     /// off the mark, fast in the middle, slow into the target (a smooth step), the pointer reporting about

@@ -257,25 +257,22 @@ internal sealed partial class RealInput : IDisposable
 
     public void Release(int button = 1) => Xdotool("mouseup", Num(button));
 
-    /// <summary>Moves to <paramref name="at"/>, lets the game see the pointer there, and clicks as a hand does (the button down 80-150 ms).</summary>
+    /// <summary>Moves to <paramref name="at"/>, lets the game see the pointer there, and clicks (at once: <see cref="HandClick"/> holds the button as a person does).</summary>
     public void Click((int X, int Y) at, int button = 1)
     {
         MoveTo(at);
         Pause(0.1);
-        Xdotool("mousedown", Num(button), "sleep", Seconds(PressSeconds()), "mouseup", Num(button));
+        Xdotool("click", Num(button));
     }
 
-    /// <summary>
-    /// Presses at <paramref name="from"/>, moves to <paramref name="to"/> over about <paramref name="seconds"/>
-    /// as a hand does (speeding up, slowing down, resting a moment now and then), rests there, releases.
-    /// </summary>
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in even steps over <paramref name="seconds"/>, rests there, releases (<see cref="HandDrag"/> moves as a person does).</summary>
     public void Drag((int X, int Y) from, (int X, int Y) to, double seconds = 0.8, int steps = 16, int button = 1)
     {
         MoveTo(from);
         Pause(0.1);
         Press(button);
         Pause(0.1);
-        HandMove(to, seconds, steps);
+        MoveInSteps(to, steps, seconds);
         Pause(0.15);
         Release(button);
     }
@@ -306,8 +303,8 @@ internal sealed partial class RealInput : IDisposable
 
     public void KeyUp(string key) => Xdotool("keyup", key);
 
-    /// <summary>A key pressed and released as a finger taps it (down 80-150 ms).</summary>
-    public void Key(string key) => Xdotool("keydown", key, "sleep", Seconds(PressSeconds()), "keyup", key);
+    /// <summary>A key pressed and released at once (<see cref="HandKey"/> holds it as a finger does).</summary>
+    public void Key(string key) => Xdotool("key", key);
 
     /// <summary>Holds <paramref name="key"/> down for <paramref name="seconds"/>.</summary>
     public void HoldKey(string key, double seconds)
