@@ -221,4 +221,34 @@ public sealed class CoinPanelTests
         Assert.Equal(150, f.Stored("coin"));
         Assert.Null(f.Engine.Ads.Showing);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_still_playing_when_its_level_ends_is_paid_only_if_it_plays_out_and_a_later_video_pays_once(bool playsOut)
+    {
+        var f = WithAdverts(0);
+        f.Main.OnClick(f.Find("LevelUI/hud/coinBox/btnBuyCoin"));
+        Press(f, "LevelUI/panelBuyCoin/panel/btnBuyCoin");
+        f.Game.Seconds(1);
+        // The level ends (a restart) while its store's clip plays on.
+        f.Engine.Scenes.LoadSceneNow(f.Name);
+        f.Game.Frames(1);
+        Assert.NotNull(f.Engine.Ads.Showing);
+        if (playsOut)
+            f.Game.Seconds(f.Engine.Ads.RewardedClipSeconds);
+        else
+            f.Engine.Ads.Showing!.Close();
+        f.Game.Seconds(0.5f);
+        var first = playsOut ? PanelBuyCoin.Reward : 0;
+        Assert.Equal(first, f.Stored("coin"));
+
+        // A video of the new visit's store: paid once, by that store alone.
+        GameData.getInstance().main!.OnClick(f.Find("LevelUI/hud/coinBox/btnBuyCoin"));
+        f.Game.Seconds(1.1f);
+        Press(f, "LevelUI/panelBuyCoin/panel/btnBuyCoin");
+        f.Game.Seconds(f.Engine.Ads.RewardedClipSeconds + 0.3f);
+        Assert.Null(f.Engine.Ads.Showing);
+        Assert.Equal(first + PanelBuyCoin.Reward, f.Stored("coin"));
+    }
 }
