@@ -83,6 +83,7 @@ public sealed class PngDecoderTests : IDisposable
         "colour outside the palette",
         "chunk longer than the file",
         "no pixel data",
+        "pixel data that asks for a preset dictionary",
         "not a picture",
     };
 
@@ -115,6 +116,14 @@ public sealed class PngDecoderTests : IDisposable
         Assert.Equal("it is not a PNG picture", decoded.Error);
     }
 
+    private static byte[] WithDictionaryFlag(byte[] png)
+    {
+        var data = png.AsSpan().IndexOf("IDAT"u8) + 4;
+        png[data] = 0x78;
+        png[data + 1] = 0xBB;
+        return png;
+    }
+
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_picture_gives_a_reason_and_no_levels_instead_of_stopping_the_game(string damage)
@@ -127,6 +136,8 @@ public sealed class PngDecoderTests : IDisposable
             "colour outside the palette" => Png.Build(4, 2, 3, 8, 0, [[0, 1, 2, 9], [0, 0, 0, 0]], palette: new byte[3 * 3]),
             "chunk longer than the file" => Png.Build(8, 8, 6, 8, 0, rows)[..40],
             "no pixel data" => Png.Build(8, 8, 6, 8, 0, rows, noData: true),
+            // zlib answers a stream whose header asks for a dictionary with an error code of its own.
+            "pixel data that asks for a preset dictionary" => WithDictionaryFlag(Png.Build(8, 8, 6, 8, 0, rows)),
             _ => Encoding.ASCII.GetBytes("these bytes are not a picture of any kind"),
         };
         var path = Path.Combine(work, "damaged.png");
@@ -134,6 +145,17 @@ public sealed class PngDecoderTests : IDisposable
         var decoded = TextureCache.Decode(path, 1);
         Assert.Null(decoded.Levels);
         Assert.False(string.IsNullOrWhiteSpace(decoded.Error), damage);
+
+        // The game's reader itself ends in its own error, whatever the damage (another file kind is not its).
+        var own = Record.Exception(() =>
+        {
+            if (PngDecoder.TryReadHeader(file) is { } header)
+                PngDecoder.Decode(file, header, 0);
+        });
+        if (damage == "not a picture")
+            Assert.Null(own);
+        else
+            Assert.IsType<InvalidDataException>(own);
     }
 
     [Theory]

@@ -170,6 +170,11 @@ internal static class PngDecoder
                 {
                     throw new InvalidDataException("the picture's pixel data ends early");
                 }
+                catch (IOException e)
+                {
+                    // The system's zlib reports some damage as an error code of its own rather than as bad data.
+                    throw new InvalidDataException($"the picture's pixel data is damaged ({e.Message})", e);
+                }
 
                 Unfilter(raw[0], raw.AsSpan(1), previous, current, bpp);
                 Widen(header, current.AsSpan(0, stride), rgba);
