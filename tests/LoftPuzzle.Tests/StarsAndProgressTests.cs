@@ -151,4 +151,58 @@ public sealed class StarsAndProgressTests
         Assert.Single(adverts);
         Assert.InRange(adverts[0], fails[2] + 1, fails[2] + 2);
     }
+
+    [Fact]
+    public void A_try_again_in_the_very_frame_the_advert_is_due_never_brings_it_over_the_fresh_level()
+    {
+        // The second failure's advert comes 1.4 s after it. "Try again" pressed around then, a frame apart
+        // (a scripted tap presses and lifts over a few frames): either the advert came first and takes the
+        // press, or the retry left first and the advert waits for the next failure. Never the card over a
+        // level that has just started, its counter and buttons standing still while the level runs on.
+        var retried = 0;
+        for (var frame = 78; frame <= 86; frame++)
+        {
+            var wait = (frame / 60f).ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
+            var run = Scripted.Played($"""
+                store consent=1 levelPassed=2
+                start MainMenu
+                wait 1
+                tap Canvas/btnStart
+                until scene LevelMenu max 3
+                wait 0.8
+                tap level2
+                until scene level2 max 3
+                wait 0.8
+                tap bread
+                until fail max 8
+                wait 1.5
+                tap LevelUI/panelFail/adsWindow/box/btnNo
+                wait 0.3
+                tap btnRetry
+                until scene level2 max 3
+                wait 0.8
+                tap bread
+                until fail max 8
+                wait {wait}
+                tap btnRetry
+                wait 1
+                """, output);
+            var scenes = run.Lines.Where(l => l.GetProperty("event").GetString() == "scene").Select(l => l.GetProperty("frame").GetInt64()).ToList();
+            var adverts = run.Lines.Where(l => l.GetProperty("event").GetString() == "advert").Select(l => l.GetProperty("frame").GetInt64()).ToList();
+            if (scenes.Count == 5)
+            {
+                // The retry went through: no advert since the second failure's scene ended.
+                retried++;
+                Assert.DoesNotContain(adverts, f => f >= scenes[^1]);
+                Assert.Empty(adverts);
+            }
+            else
+            {
+                // The advert came first and the card took the press.
+                Assert.True(adverts.Count == 1, $"at frame {frame}: scenes at {string.Join(", ", scenes)}, adverts at {string.Join(", ", adverts)}");
+            }
+        }
+
+        Assert.InRange(retried, 1, 8);
+    }
 }

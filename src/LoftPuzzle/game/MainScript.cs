@@ -408,9 +408,11 @@ internal sealed partial class MainScript : Component
         // The panel has all but settled: now the advert and the studio's question, which come over it (not
         // over the level's own failure, the explosion or the mouse running off). Every second failure brings
         // the advert, and the count starts again only once it has been shown: a "Try again" before this
-        // moment leaves it due, and the next failure shows it.
+        // moment leaves it due, and the next failure shows it. So does one in this very frame (the scene is
+        // being left): shown now, the card would come over the fresh level, whose seconds and buttons would
+        // stand still under it while its own timers ran on.
         yield return Wait.UnscaledSeconds(PanelSettles);
-        if (nFail >= FailuresPerAdvert)
+        if (nFail >= FailuresPerAdvert && Engine.Scenes.PendingLoad is null)
         {
             nFail = 0;
             GameManager.getInstance().ShowInterestitial();
