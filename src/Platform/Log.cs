@@ -52,6 +52,9 @@ public sealed class Log
 
     public void RemoveListener(Action<LogEvent> listener) => listeners.Remove(listener);
 
+    /// <summary>True while someone listens (a play script's output): events told now reach it.</summary>
+    internal bool Heard => listeners.Count > 0;
+
     public bool EchoToConsole { get; set; }
 
     public void Info(string message) => Line(LogLevel.Info, message);

@@ -329,6 +329,7 @@ public sealed partial class DesktopHost
                 // Screenshots asked for are drawn first.
                 if (host.screenshots.Count == 0)
                 {
+                    trace?.Flush();
                     closing = true;
                     Exit();
                 }

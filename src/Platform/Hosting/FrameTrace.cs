@@ -9,6 +9,9 @@ namespace LoftPuzzle.Platform.Hosting;
 /// long the scene's pictures held its first frame back, and the full (gen2) collections that fell in it;
 /// the longest step and the collections once the scene is under way (from its second drawn frame) apart.
 /// The first frame put on the screen logs a "firstFrame" event with the time since the process began.
+/// Once a scene is under way its "frames" event also tells the frames put on the screen, the process's
+/// processor time per frame put on the screen (every thread: the software renderer draws on several) and the
+/// managed memory allocated per frame (every thread), which is what tools/perf/vs-bare.sh compares.
 /// </summary>
 internal sealed class FrameTrace
 {
@@ -24,6 +27,11 @@ internal sealed class FrameTrace
     private int steps;
     private int longestAt;
     private double longestPlaying;
+    private long presents;
+    private long presentsFrom;
+    private long framesFrom;
+    private TimeSpan cpuFrom;
+    private long allocatedFrom;
 
     private FrameTrace(Engine engine) => this.engine = engine;
 
@@ -57,7 +65,13 @@ internal sealed class FrameTrace
 
         // Play begins with the second frame drawn (the first one ends the scene's entry).
         if (gen2Playing < 0 && drawn >= 2)
+        {
             gen2Playing = GC.CollectionCount(2);
+            presentsFrom = presents;
+            framesFrom = engine.Time.FrameCount;
+            cpuFrom = Environment.CpuUsage.TotalTime;
+            allocatedFrom = GC.GetTotalAllocatedBytes(precise: false);
+        }
         if (gen2Playing >= 0)
             longestPlaying = Math.Max(longestPlaying, step);
         steps++;
@@ -79,19 +93,24 @@ internal sealed class FrameTrace
     /// <summary>After every frame put on the screen: the first one logs the time since the process began.</summary>
     public void Presented()
     {
+        presents++;
         if (presented)
             return;
         presented = true;
         var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        engine.Log.Event("firstFrame", ("msSinceLaunch", Math.Round(sinceLaunch.TotalMilliseconds, 1)), ("scene", engine.Scenes.ActiveName));
+        Tell("firstFrame", ("msSinceLaunch", Math.Round(sinceLaunch.TotalMilliseconds, 1)), ("scene", engine.Scenes.ActiveName));
     }
 
-    /// <summary>Logs the scene shown so far (also when the window closes).</summary>
+    /// <summary>Logs the scene shown so far (also when the run ends, while the script's output still listens, and when the window closes).</summary>
     public void Flush()
     {
         if (scene.Length == 0)
             return;
-        engine.Log.Event(
+        var allocated = GC.GetTotalAllocatedBytes(precise: false) - allocatedFrom;
+        var cpu = Environment.CpuUsage.TotalTime - cpuFrom;
+        var shown = gen2Playing < 0 ? 0 : presents - presentsFrom;
+        var frames = gen2Playing < 0 ? 0 : engine.Time.FrameCount - framesFrom;
+        Tell(
             "frames",
             ("scene", scene),
             ("frames", drawn),
@@ -101,6 +120,35 @@ internal sealed class FrameTrace
             ("gen2Playing", gen2Playing < 0 ? 0 : GC.CollectionCount(2) - gen2Playing),
             ("heldMs", Math.Round(held, 1)),
             ("gen2", GC.CollectionCount(2) - gen2),
-            ("rssMiB", Environment.WorkingSet / (1024 * 1024)));
+            ("rssMiB", Environment.WorkingSet / (1024 * 1024)),
+            ("presentedPlaying", shown),
+            ("cpuMsPerPresent", shown == 0 ? 0 : Math.Round(cpu.TotalMilliseconds / shown, 2)),
+            ("allocatedPerFrame", frames == 0 ? 0 : Math.Round((double)allocated / frames)));
+        scene = "";
+    }
+
+    /// <summary>
+    /// An event of the trace goes to the log while a play script's output listens; otherwise (a game played
+    /// without a script, or the last scene of a script that has ended) to standard error as one JSON line.
+    /// </summary>
+    private void Tell(string name, params (string Key, object? Value)[] fields)
+    {
+        if (engine.Log.Heard)
+        {
+            engine.Log.Event(name, fields);
+            return;
+        }
+
+        var line = new System.Text.StringBuilder("{\"event\":\"").Append(name).Append('"');
+        foreach (var (key, value) in fields)
+        {
+            line.Append(",\"").Append(key).Append("\":");
+            if (value is string text)
+                line.Append(System.Text.Json.JsonSerializer.Serialize(text));
+            else
+                line.Append(System.Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Console.Error.WriteLine(line.Append('}').ToString());
     }
 }
