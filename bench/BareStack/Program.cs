@@ -13,7 +13,7 @@ using Microsoft.Xna.Framework.Graphics;
 // It prints, as JSON lines on standard output, the moment its first frame was on the screen (since the
 // process began) and, at the end, the frames it presented from one second in, the process's processor time
 // per presented frame over that stretch (every thread: the software renderer draws on several) and the
-// managed memory allocated per frame. Other arguments (the game's) are ignored, so one command line serves both.
+// managed memory allocated per frame (by the game's thread, and by every thread). Other arguments (the game's) are ignored, so one command line serves both.
 var seconds = 0.5;
 for (var i = 0; i + 1 < args.Length; i++)
 {
@@ -39,6 +39,7 @@ internal sealed class BareGame : Game
     private long presented;
     private TimeSpan cpuFrom;
     private long allocatedFrom;
+    private long allocatedHereFrom;
 
     public BareGame(double seconds)
     {
@@ -58,17 +59,22 @@ internal sealed class BareGame : Game
     protected override void LoadContent()
     {
         batch = new SpriteBatch(GraphicsDevice);
-        // The picture is made the window's size once, so each frame samples a texture of the screen's own size.
-        using var file = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "menu_bg.png"));
-        using var full = Texture2D.FromStream(GraphicsDevice, file, DefaultColorProcessors.PremultiplyAlpha);
+        // A window-sized picture made in memory (a warm gradient with a light band), so the floor holds no
+        // decoder: what is left is the window, the device, one texture and one sprite batch.
         var vp = GraphicsDevice.Viewport;
-        var target = new RenderTarget2D(GraphicsDevice, vp.Width, vp.Height);
-        GraphicsDevice.SetRenderTarget(target);
-        batch.Begin(samplerState: SamplerState.LinearClamp);
-        batch.Draw(full, new Rectangle(0, 0, vp.Width, vp.Height), Color.White);
-        batch.End();
-        GraphicsDevice.SetRenderTarget(null);
-        picture = target;
+        var pixels = new Color[vp.Width * vp.Height];
+        for (var y = 0; y < vp.Height; y++)
+        {
+            var t = y / (float)vp.Height;
+            for (var x = 0; x < vp.Width; x++)
+            {
+                var band = MathF.Abs(x - vp.Width / 2f) < vp.Width / 8f ? 0.08f : 0f;
+                pixels[y * vp.Width + x] = new Color(0.93f - 0.2f * t + band, 0.87f - 0.25f * t + band, 0.76f - 0.3f * t + band);
+            }
+        }
+
+        picture = new Texture2D(GraphicsDevice, vp.Width, vp.Height);
+        picture.SetData(pixels);
     }
 
     protected override void Update(GameTime gameTime)
@@ -81,7 +87,8 @@ internal sealed class BareGame : Game
         {
             measuring = true;
             cpuFrom = Environment.CpuUsage.TotalTime;
-            allocatedFrom = GC.GetTotalAllocatedBytes(precise: false);
+            allocatedFrom = GC.GetTotalAllocatedBytes(precise: true);
+            allocatedHereFrom = GC.GetAllocatedBytesForCurrentThread();
             presented = 0;
         }
 
@@ -89,10 +96,11 @@ internal sealed class BareGame : Game
         {
             if (measuring && presented > 0)
             {
-                var allocated = GC.GetTotalAllocatedBytes(precise: false) - allocatedFrom;
+                var allocatedHere = GC.GetAllocatedBytesForCurrentThread() - allocatedHereFrom;
+                var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedFrom;
                 var cpu = Environment.CpuUsage.TotalTime - cpuFrom;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"event\":\"frames\",\"presentedPlaying\":{presented},\"cpuMsPerPresent\":{cpu.TotalMilliseconds / presented:F2},\"allocatedPerFrame\":{allocated / (double)presented:F0}}}"));
+                    $"{{\"event\":\"frames\",\"presentedPlaying\":{presented},\"cpuMsPerPresent\":{cpu.TotalMilliseconds / presented:F2},\"allocatedPerFrame\":{allocatedHere / (double)presented:F0},\"allocatedAllThreadsPerFrame\":{allocated / (double)presented:F0}}}"));
             }
 
             Exit();

@@ -9,7 +9,8 @@
 #             the bare program for 8 s (3 rounds)
 #   cpu/frame processor time of the whole process per presented frame, ms, once level 7 is under way
 #             (10 s of it; the bare program from 1 s to 10 s; 3 rounds)
-#   alloc     managed memory allocated per frame over the same stretch, bytes (every thread)
+#   alloc     managed memory allocated per frame over the same stretch by the game's thread, bytes
+#   alloc-all the same by every thread (the music's decoder too)
 #
 #   tools/perf/vs-bare.sh                        publishes this checkout's game and the bare program
 #   tools/perf/vs-bare.sh "before|/tmp/old" ...  also measures game folders published earlier (LoftPuzzle in them)
@@ -100,6 +101,7 @@ for _ in $(seq "$rounds"); do
     out=$(run "$label" "$work/level7.txt" 10 | grep '"event":"frames"' | grep '"scene":"level7"\|"presentedPlaying"' | tail -1 || true)
     add cpu/frame "$label" "$(field cpuMsPerPresent <<<"$out")"
     add alloc "$label" "$(field allocatedPerFrame <<<"$out")"
+    add alloc-all "$label" "$(field allocatedAllThreadsPerFrame <<<"$out")"
   done
 done
 
@@ -107,7 +109,7 @@ done
 stats() { tr ' ' '\n' <<<"$1" | grep . | sort -n | awk '{a[NR]=$1; s = s $1 " "} END {printf "%s| min %s median %s", s, a[1], a[int((NR+1)/2)]}'; }
 minmed() { tr ' ' '\n' <<<"$1" | grep . | sort -n | awk '{a[NR]=$1} END {print a[1], a[int((NR+1)/2)]}'; }
 echo "vs-bare: load $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
-for figure in launch rss5s peak cpu/frame alloc; do
+for figure in launch rss5s peak cpu/frame alloc alloc-all; do
   read -r bmin bmed <<<"$(minmed "${values[$figure,bare]}")"
   for label in "${labels[@]}"; do
     line="$figure $label: $(stats "${values[$figure,$label]}")"

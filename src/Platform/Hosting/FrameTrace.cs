@@ -11,7 +11,8 @@ namespace LoftPuzzle.Platform.Hosting;
 /// The first frame put on the screen logs a "firstFrame" event with the time since the process began.
 /// Once a scene is under way its "frames" event also tells the frames put on the screen, the process's
 /// processor time per frame put on the screen (every thread: the software renderer draws on several) and the
-/// managed memory allocated per frame (every thread), which is what tools/perf/vs-bare.sh compares.
+/// managed memory allocated per frame by the game's thread and by every thread (the music's decoder too),
+/// which is what tools/perf/vs-bare.sh compares.
 /// </summary>
 internal sealed class FrameTrace
 {
@@ -32,6 +33,7 @@ internal sealed class FrameTrace
     private long framesFrom;
     private TimeSpan cpuFrom;
     private long allocatedFrom;
+    private long allocatedHereFrom;
 
     private FrameTrace(Engine engine) => this.engine = engine;
 
@@ -70,7 +72,8 @@ internal sealed class FrameTrace
             presentsFrom = presents;
             framesFrom = engine.Time.FrameCount;
             cpuFrom = Environment.CpuUsage.TotalTime;
-            allocatedFrom = GC.GetTotalAllocatedBytes(precise: false);
+            allocatedFrom = GC.GetTotalAllocatedBytes(precise: true);
+            allocatedHereFrom = GC.GetAllocatedBytesForCurrentThread();
         }
         if (gen2Playing >= 0)
             longestPlaying = Math.Max(longestPlaying, step);
@@ -106,7 +109,8 @@ internal sealed class FrameTrace
     {
         if (scene.Length == 0)
             return;
-        var allocated = GC.GetTotalAllocatedBytes(precise: false) - allocatedFrom;
+        var allocatedHere = GC.GetAllocatedBytesForCurrentThread() - allocatedHereFrom;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedFrom;
         var cpu = Environment.CpuUsage.TotalTime - cpuFrom;
         var shown = gen2Playing < 0 ? 0 : presents - presentsFrom;
         var frames = gen2Playing < 0 ? 0 : engine.Time.FrameCount - framesFrom;
@@ -123,7 +127,8 @@ internal sealed class FrameTrace
             ("rssMiB", Environment.WorkingSet / (1024 * 1024)),
             ("presentedPlaying", shown),
             ("cpuMsPerPresent", shown == 0 ? 0 : Math.Round(cpu.TotalMilliseconds / shown, 2)),
-            ("allocatedPerFrame", frames == 0 ? 0 : Math.Round((double)allocated / frames)));
+            ("allocatedPerFrame", frames == 0 ? 0 : Math.Round((double)allocatedHere / frames)),
+            ("allocatedAllThreadsPerFrame", frames == 0 ? 0 : Math.Round((double)allocated / frames)));
         scene = "";
     }
 
