@@ -9,7 +9,7 @@ namespace LoftPuzzle.Platform.Hosting;
 /// long the scene's pictures held its first frame back, and the full (gen2) collections that fell in it;
 /// the longest step and the collections once the scene is under way (from its second drawn frame) apart.
 /// The first frame put on the screen logs a "firstFrame" event with the time since the process began.
-/// Once a scene is under way its "frames" event also tells the frames put on the screen, the process's
+/// From a second into a scene's play its "frames" event also tells the frames put on the screen, the process's
 /// processor time per frame put on the screen (every thread: the software renderer draws on several) and the
 /// managed memory allocated per frame by the game's thread and by every thread (the music's decoder too),
 /// which is what tools/perf/vs-bare.sh compares.
@@ -34,6 +34,9 @@ internal sealed class FrameTrace
     private TimeSpan cpuFrom;
     private long allocatedFrom;
     private long allocatedHereFrom;
+    private long shownAt;
+    private bool steady;
+    private static readonly TimeSpan SteadyAfter = TimeSpan.FromSeconds(1);
 
     private FrameTrace(Engine engine) => this.engine = engine;
 
@@ -57,6 +60,7 @@ internal sealed class FrameTrace
             drawn = 0;
             steps = 0;
             gen2Playing = -1;
+            steady = false;
         }
 
         if (step > longest)
@@ -69,12 +73,20 @@ internal sealed class FrameTrace
         if (gen2Playing < 0 && drawn >= 2)
         {
             gen2Playing = GC.CollectionCount(2);
+            shownAt = now;
+        }
+
+        // The steady figures begin a second into play, past a scene's opening (its fade, its first sounds).
+        if (!steady && gen2Playing >= 0 && Stopwatch.GetElapsedTime(shownAt, now) >= SteadyAfter)
+        {
+            steady = true;
             presentsFrom = presents;
             framesFrom = engine.Time.FrameCount;
             cpuFrom = Environment.CpuUsage.TotalTime;
             allocatedFrom = GC.GetTotalAllocatedBytes(precise: true);
             allocatedHereFrom = GC.GetAllocatedBytesForCurrentThread();
         }
+
         if (gen2Playing >= 0)
             longestPlaying = Math.Max(longestPlaying, step);
         steps++;
@@ -112,8 +124,8 @@ internal sealed class FrameTrace
         var allocatedHere = GC.GetAllocatedBytesForCurrentThread() - allocatedHereFrom;
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedFrom;
         var cpu = Environment.CpuUsage.TotalTime - cpuFrom;
-        var shown = gen2Playing < 0 ? 0 : presents - presentsFrom;
-        var frames = gen2Playing < 0 ? 0 : engine.Time.FrameCount - framesFrom;
+        var shown = steady ? presents - presentsFrom : 0;
+        var frames = steady ? engine.Time.FrameCount - framesFrom : 0;
         Tell(
             "frames",
             ("scene", scene),
