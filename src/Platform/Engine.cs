@@ -256,7 +256,7 @@ public sealed class Engine
             if (c.Started || !c.IsActiveAndEnabled)
                 continue;
             c.Started = true;
-            c.SafeCall(c.Start, nameof(Component.Start));
+            c.SafeCall(LifeStep.Start);
         }
 
         starting.Clear();

@@ -65,7 +65,7 @@ public abstract class Component
             if (owner is null || !owner.ActiveInHierarchy || !Awoken)
                 return;
             if (value)
-                SafeCall(OnEnable, nameof(OnEnable));
+                SafeCall(LifeStep.OnEnable);
             else
                 Disabling();
         }
@@ -155,9 +155,9 @@ public abstract class Component
 
         Awoken = true;
         awakePending = false;
-        SafeCall(Awake, nameof(Awake));
+        SafeCall(LifeStep.Awake);
         if (enabled && !IsDestroyed)
-            SafeCall(OnEnable, nameof(OnEnable));
+            SafeCall(LifeStep.OnEnable);
     }
 
     internal void RunEnable()
@@ -169,7 +169,7 @@ public abstract class Component
         }
 
         if (Awoken && enabled)
-            SafeCall(OnEnable, nameof(OnEnable));
+            SafeCall(LifeStep.OnEnable);
     }
 
     internal void RunDisable()
@@ -181,7 +181,7 @@ public abstract class Component
     private void Disabling()
     {
         Engine.Sequences.StopAll(this);
-        SafeCall(OnDisable, nameof(OnDisable));
+        SafeCall(LifeStep.OnDisable);
     }
 
     internal void DestroyNow(bool wasActive)
@@ -204,8 +204,41 @@ public abstract class Component
         }
 
         if (Awoken)
-            SafeCall(OnDestroy, nameof(OnDestroy));
+            SafeCall(LifeStep.OnDestroy);
         owner?.RemoveComponentEntry(this);
+    }
+
+    /// <summary>
+    /// Calls one of the life handlers, logging what it throws. Called by name rather than through a delegate,
+    /// so an object shown or hidden in the middle of play allocates nothing.
+    /// </summary>
+    internal void SafeCall(LifeStep step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case LifeStep.Awake:
+                    Awake();
+                    break;
+                case LifeStep.OnEnable:
+                    OnEnable();
+                    break;
+                case LifeStep.OnDisable:
+                    OnDisable();
+                    break;
+                case LifeStep.Start:
+                    Start();
+                    break;
+                case LifeStep.OnDestroy:
+                    OnDestroy();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(this, step.ToString(), e);
+        }
     }
 
     internal void SafeCall(Action step, string stepName)
@@ -235,4 +268,14 @@ public abstract class Component
     }
 
     public override string ToString() => owner is null ? GetType().Name : $"{owner.Path} ({GetType().Name})";
+}
+
+/// <summary>The handlers a component's own life calls (objects shown and hidden during play too).</summary>
+internal enum LifeStep
+{
+    Awake,
+    OnEnable,
+    OnDisable,
+    Start,
+    OnDestroy,
 }

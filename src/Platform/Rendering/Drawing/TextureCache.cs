@@ -96,7 +96,16 @@ internal sealed class TextureCache : IDisposable
             return;
         }
 
-        var skip = SkipLevels;
+        StartDecoding(name, path, SkipLevels);
+    }
+
+    /// <summary>
+    /// The decode of one texture on a worker thread. Apart from <see cref="Request"/>, which every frame calls
+    /// for every picture on the screen: what the worker's closure holds is made only for a texture really
+    /// on its way, never on the frames that find it loaded.
+    /// </summary>
+    private void StartDecoding(string name, string path, int skip)
+    {
         var cancel = new CancellationTokenSource();
         var token = cancel.Token;
         pending.Add(name, new Job(Task.Run(() => Decode(path, skip, token)), cancel));
