@@ -6,8 +6,8 @@ namespace LoftPuzzle.Platform.Audio;
 /// Sound through MonoGame's OpenAL mixer. A WAV clip becomes one <see cref="SoundEffect"/> (through
 /// MonoGame's own reader) and each of its voices a <see cref="SoundEffectInstance"/>. A Vorbis clip (the
 /// music) is streamed: its voice is a <see cref="DynamicSoundEffectInstance"/> kept a few short chunks
-/// ahead every frame, decoded as it goes, so a long tune starts at once without a pause to decode it
-/// whole; looping, the chunk that holds the clip's last sample goes on with its first, so it wraps without a seam.
+/// ahead every frame, decoded as it goes by a thread of its own, so a long tune starts without a pause to
+/// decode it and no frame decodes any of it; looping, the chunk that holds the clip's last sample goes on with its first, so it wraps without a seam.
 /// Without a sound card OpenAL cannot open a device and <see cref="TryOpen"/> says so: the engine then
 /// plays silently. <c>ALSOFT_DRIVERS=null</c> in the process environment gives OpenAL a device that
 /// mixes into nothing, which is how CI runs this back end.
@@ -204,38 +204,45 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         }
     }
 
-    /// <summary>A Vorbis clip fed to the device chunk by chunk (see the class summary).</summary>
+    /// <summary>
+    /// A Vorbis clip fed to the device chunk by chunk (see the class summary). A <see cref="MusicDecoder"/>
+    /// decodes it on a thread of its own into chunk buffers made once; the game's thread only hands finished
+    /// chunks to the device (which copies them), so neither a frame nor the start of a tune waits for the
+    /// decoder. The device starts playing with the first chunk, a frame or two after <see cref="Play"/>.
+    /// </summary>
     private sealed class StreamingVoice : IAudioVoice
     {
+        /// <summary>Chunks decoded ahead of the device's queue (which holds up to <see cref="QueuedChunks"/> itself).</summary>
+        private const int Slots = QueuedChunks + 2;
+
         private readonly MonoGameAudioBackend owner;
         private readonly DynamicSoundEffectInstance instance;
-        private readonly VorbisStream stream;
-        private readonly byte[] chunk;
+        private readonly MusicDecoder decoder;
         private readonly int channels;
         private bool playing;
+        private bool deviceStarted;
 
         public StreamingVoice(MonoGameAudioBackend owner, AudioClip clip)
         {
             this.owner = owner;
             channels = clip.Channels;
             instance = new DynamicSoundEffectInstance(clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
-            stream = new VorbisStream(clip, (int)(clip.SampleRate * ChunkSeconds));
-            chunk = new byte[stream.ChunkBytes];
+            decoder = new MusicDecoder(new VorbisStream(clip, (int)(clip.SampleRate * ChunkSeconds)), Slots, clip.Name);
         }
 
-        public bool Sounding => playing && !instance.IsDisposed && instance.State == SoundState.Playing;
+        /// <summary>Playing: the device plays it, or its first chunk is on its way.</summary>
+        public bool Sounding => playing && !instance.IsDisposed && (!deviceStarted || instance.State == SoundState.Playing);
 
         public void Play(bool loop, float volume)
         {
             try
             {
                 instance.Stop();
-                stream.Loop = loop;
-                stream.Restart();
+                decoder.Begin(loop);
                 instance.Volume = Math.Clamp(volume, 0f, 1f);
                 playing = true;
+                deviceStarted = false;
                 Pump();
-                instance.Play();
             }
             catch (NoAudioHardwareException e)
             {
@@ -243,24 +250,37 @@ public sealed class MonoGameAudioBackend : IAudioBackend
             }
         }
 
-        /// <summary>Tops the device's queue up to its cushion of chunks.</summary>
+        /// <summary>Tops the device's queue up to its cushion with the chunks decoded so far; the device starts with the first.</summary>
         public void Pump()
         {
             if (!playing)
                 return;
-            while (instance.PendingBufferCount < QueuedChunks && !stream.Finished)
+            try
             {
-                var bytes = stream.Read(chunk);
-                if (bytes == 0)
-                    break;
-                instance.SubmitBuffer(chunk, 0, bytes);
-                owner.StreamedFrames += bytes / 2 / channels;
+                while (instance.PendingBufferCount < QueuedChunks && decoder.TryPeek(out var chunk, out var bytes))
+                {
+                    instance.SubmitBuffer(chunk, 0, bytes);
+                    decoder.Advance();
+                    owner.StreamedFrames += bytes / 2 / channels;
+                }
+            }
+            catch (InvalidDataException)
+            {
+                playing = false;
+                throw;
+            }
+
+            if (!deviceStarted && instance.PendingBufferCount > 0)
+            {
+                deviceStarted = true;
+                instance.Play();
             }
         }
 
         public void Stop()
         {
             playing = false;
+            decoder.Halt();
             if (instance.IsDisposed || instance.State == SoundState.Stopped)
                 return;
             try
@@ -284,7 +304,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
             playing = false;
             owner.streams.Remove(this);
             instance.Dispose();
-            stream.Dispose();
+            decoder.Dispose();
         }
     }
 }
