@@ -54,14 +54,25 @@ internal sealed class DrawList : IFontStashRenderer
     /// <summary>Draws the list into a begun sprite batch and remembers it as the picture on the screen.</summary>
     public void Play(SpriteBatch batch)
     {
-        for (var i = 0; i < count; i++)
+        Play(batch, 0, count);
+        MarkShown();
+    }
+
+    /// <summary>Draws the entries from <paramref name="from"/> up to <paramref name="to"/> (not included) into a begun sprite batch.</summary>
+    public void Play(SpriteBatch batch, int from, int to)
+    {
+        for (var i = from; i < to && i < count; i++)
         {
             ref readonly var e = ref entries[i];
             batch.Draw(e.Texture, e.Position, e.HasSource ? e.Source : null, e.Color, e.Rotation, e.Origin, e.Scale, e.Effects, 0f);
         }
-
-        MarkShown();
     }
+
+    /// <summary>The texture entry <paramref name="i"/> draws.</summary>
+    public Texture2D TextureAt(int i) => entries[i].Texture;
+
+    /// <summary>The (premultiplied) tint of entry <paramref name="i"/>.</summary>
+    public XnaColor ColorAt(int i) => entries[i].Color;
 
     /// <summary>Remembers this list as the picture on the screen.</summary>
     public void MarkShown()

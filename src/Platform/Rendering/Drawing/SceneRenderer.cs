@@ -19,6 +19,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly Engine engine;
     private readonly SpriteBatch batch;
     private readonly DrawList list;
+    private readonly DrawList warming;
     private readonly TextureCache textures;
     private readonly Shapes shapes;
     private readonly TextDrawer texts;
@@ -38,6 +39,7 @@ public sealed partial class SceneRenderer : IDisposable
     private bool sweepDue;
     private bool entering;
     private int enteringFrames;
+    private bool textsWarmed;
 
     /// <summary>
     /// The first frames of a scene count as its entry: what its objects make when they start (a level's room)
@@ -54,6 +56,7 @@ public sealed partial class SceneRenderer : IDisposable
         this.engine = engine;
         batch = new SpriteBatch(device);
         list = new DrawList(device);
+        warming = new DrawList(device);
         textures = new TextureCache(device, engine);
         shapes = new Shapes(device);
         texts = new TextDrawer(engine);
@@ -133,7 +136,40 @@ public sealed partial class SceneRenderer : IDisposable
     private bool Hold()
     {
         held = true;
+        if (!textsWarmed)
+        {
+            textsWarmed = true;
+            WarmTexts(device.Viewport.Height);
+        }
+
         return false;
+    }
+
+    /// <summary>
+    /// While a scene's first frame waits for its pictures, its texts are laid out and their glyphs drawn into
+    /// the font's atlas (into a list that is thrown away), in the order the frame will draw them: the frame
+    /// that shows the scene then finds them ready instead of doing that work after the pictures came.
+    /// </summary>
+    private void WarmTexts(int screenHeight)
+    {
+        if (!texts.HasFont)
+            return;
+        var elements = engine.Ui.Elements;
+        for (var i = 0; i < elements.Count; i++)
+        {
+            if (elements[i] is not Text text || text.IsDestroyed || !text.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                DrawText(text, screenHeight, warming);
+            }
+            catch (Exception e)
+            {
+                Report(text, e);
+            }
+        }
+
+        warming.Clear();
     }
 
     /// <summary>Hands decoded textures to the device for a few milliseconds; true when none is on its way.</summary>
@@ -172,6 +208,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         entering = true;
         enteringFrames = 0;
+        textsWarmed = false;
         textures.Retain(sceneTextures);
         sceneAsked = false;
     }
@@ -243,14 +280,34 @@ public sealed partial class SceneRenderer : IDisposable
             Record();
         recorded = false;
         device.Clear(clearColor);
+        // The pictures at the back that cover what is under them (the room's walls and floors, a menu's
+        // background) go on without blending: the same pixels for less work, and blending starts above them.
+        var opaque = OpaqueLead();
+        if (opaque > 0)
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            list.Play(batch, 0, opaque);
+            batch.End();
+        }
+
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        list.Play(batch);
+        list.Play(batch, opaque, list.Count);
         batch.End();
+        list.MarkShown();
         shownClear = clearColor;
         shownSize = recordedSize;
         texts.Sweep();
         if (reported.Count > 0)
             reported.RemoveWhere(static c => c.IsDestroyed);
+    }
+
+    /// <summary>How many entries at the start of the list draw an opaque picture untinted (white, fully opaque).</summary>
+    private int OpaqueLead()
+    {
+        var n = 0;
+        while (n < list.Count && list.ColorAt(n) == XnaColor.White && textures.IsOpaque(list.TextureAt(n)))
+            n++;
+        return n;
     }
 
     /// <summary>
@@ -363,7 +420,7 @@ public sealed partial class SceneRenderer : IDisposable
                         DrawImage(image, screenHeight);
                         break;
                     case Text text:
-                        DrawText(text, screenHeight);
+                        DrawText(text, screenHeight, list);
                         break;
                 }
             }
@@ -414,12 +471,12 @@ public sealed partial class SceneRenderer : IDisposable
         shapes.RoundedBox(list, box, radius, Premultiplied(color));
     }
 
-    private void DrawText(Text text, int screenHeight)
+    private void DrawText(Text text, int screenHeight, DrawList into)
     {
         if (!texts.HasFont)
             return;
         var box = GiveWay(text, RectangleF.FromScreen(text.ScreenBounds, screenHeight), screenHeight, out var shrink);
-        texts.Draw(list, text, box, text.FontSize * UnitScale(text) * shrink, Premultiplied(WithFeedback(text, text.Color)));
+        texts.Draw(into, text, box, text.FontSize * UnitScale(text) * shrink, Premultiplied(WithFeedback(text, text.Color)));
     }
 
     private void DrawMasks(int width, int height)

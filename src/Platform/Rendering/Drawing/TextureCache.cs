@@ -19,6 +19,7 @@ internal sealed class TextureCache : IDisposable
     private readonly Engine engine;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Job> pending = new(StringComparer.Ordinal);
+    private readonly HashSet<Texture2D> opaque = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A texture at least this wide or high is loaded without the levels a small window cannot show.</summary>
     internal const int LargeTexture = 1024;
@@ -72,6 +73,7 @@ internal sealed class TextureCache : IDisposable
         foreach (var t in textures.Values)
             t?.Dispose();
         textures.Clear();
+        opaque.Clear();
         return true;
     }
 
@@ -80,6 +82,12 @@ internal sealed class TextureCache : IDisposable
         texture.Tag is FileSize f ? (f.Width, f.Height) : (texture.Width, texture.Height);
 
     private sealed record FileSize(int Width, int Height);
+
+    /// <summary>
+    /// True when every pixel of <paramref name="texture"/> covers what is under it (its file has no alpha):
+    /// drawn untinted, it can go on the screen without blending, to the same pixels.
+    /// </summary>
+    public bool IsOpaque(Texture2D texture) => opaque.Contains(texture);
 
     /// <summary>True when <paramref name="name"/> can be drawn at once (loaded, or known to be missing).</summary>
     public bool IsReady(string name) => textures.ContainsKey(name);
@@ -177,7 +185,12 @@ internal sealed class TextureCache : IDisposable
 
         foreach (var name in done)
         {
-            textures[name]?.Dispose();
+            if (textures[name] is { } gone)
+            {
+                opaque.Remove(gone);
+                gone.Dispose();
+            }
+
             textures.Remove(name);
         }
 
@@ -254,6 +267,9 @@ internal sealed class TextureCache : IDisposable
 
         /// <summary>The levels actually left out (none of a small texture).</summary>
         public int Dropped { get; init; }
+
+        /// <summary>The file has no alpha: every pixel is opaque.</summary>
+        public bool Opaque { get; init; }
     }
 
     /// <summary>Reads and decodes a PNG with its smaller levels, leaving out the <paramref name="skip"/> largest of a large one; runs on any thread and never throws.</summary>
@@ -291,7 +307,7 @@ internal sealed class TextureCache : IDisposable
         using var lease = Budget.Take(kept + kept / 3);
         if (cancel.IsCancellationRequested)
             return new Decoded(0, 0, null, "no longer wanted", skip);
-        return new Decoded(header.Width, header.Height, PngDecoder.Decode(file, header, dropped), null, skip) { Dropped = dropped };
+        return new Decoded(header.Width, header.Height, PngDecoder.Decode(file, header, dropped), null, skip) { Dropped = dropped, Opaque = header.ColorType is 0 or 2 };
     }
 
     /// <summary>
@@ -350,6 +366,8 @@ internal sealed class TextureCache : IDisposable
                 tex.SetData(i, null, decoded.Levels[i], 0, decoded.Levels[i].Length);
             if (decoded.Dropped > 0)
                 tex.Tag = new FileSize(decoded.Width, decoded.Height);
+            if (decoded.Opaque)
+                opaque.Add(tex);
             return tex;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
@@ -452,6 +470,7 @@ internal sealed class TextureCache : IDisposable
         foreach (var t in textures.Values)
             t?.Dispose();
         textures.Clear();
+        opaque.Clear();
         foreach (var job in pending.Values)
             job.Cancel.Cancel();
         pending.Clear();
