@@ -32,5 +32,9 @@ internal static class Program
     /// <summary>How the launcher starts this game.</summary>
     internal static GameLaunch Launch { get; } = new() { FirstScene = FirstScene, CreateEngine = CreateEngine, Languages = Texts.Localization.Shipped };
 
-    private static int Main(string[] args) => Launcher.Run(args, Launch, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        WindowsConsole.AttachForScripts(args);
+        return Launcher.Run(args, Launch, Console.Out, Console.Error);
+    }
 }

@@ -109,6 +109,13 @@ if [ -f "$icon_png" ] && { [ ! -f "$icon_bmp" ] || [ "$icon_png" -nt "$icon_bmp"
   echo "render.sh: window icon ${icon_bmp#$root/}"
 fi
 
+# The Windows program's icon, at the sizes Explorer and the task bar ask for.
+icon_ico="$root/src/LoftPuzzle/LoftPuzzle.ico"
+if [ -f "$icon_png" ] && { [ ! -f "$icon_ico" ] || [ "$icon_png" -nt "$icon_ico" ]; }; then
+  convert "$icon_png" -resize 256x256 -define icon:auto-resize=256,128,64,48,32,16 "$icon_ico"
+  echo "render.sh: program icon ${icon_ico#$root/}"
+fi
+
 if [ -n "$sheet" ]; then
   montage -background '#7a6a5e' -fill white -font "$(fc-match -f '%{file}' Comfortaa:bold)" \
     -label '%t\n%wx%h' -pointsize 14 \
