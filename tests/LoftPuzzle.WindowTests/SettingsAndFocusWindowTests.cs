@@ -34,7 +34,7 @@ public sealed class SettingsAndFocusWindowTests
         RealInput.Pause(0.5);
         game.Go();
         var resume = game.Locate("LevelUI/panelPause/panel/btnPauseClose");
-        game.Click(resume);
+        game.HandClick(resume);
         game.Go();
         var run = game.Finish();
         Assert.Contains(run.Events("log"), l => l.Contains("lost the focus", StringComparison.Ordinal));
@@ -71,34 +71,39 @@ public sealed class SettingsAndFocusWindowTests
             expect active Canvas/ToggleMusic/off
             screenshot "{Path.Combine(desktop.Shots, "menu-ru.png")}"
             """, language: null, name: "settings-window");
-        game.Click(game.Locate("btnSettings"));
+        game.HandClick(game.Locate("btnSettings"));
         game.Go();
-        var russian = game.Locate($"{Box}/rowLanguage/btnLangRu");
-        var music = game.Locate($"{Box}/rowMusic/SettingsMusic");
+        _ = game.Locate($"{Box}/rowLanguage/btnLangRu");
+        _ = game.Locate($"{Box}/rowMusic/SettingsMusic");
         var name = game.Locate($"{Box}/rowName/btnName");
         var fullScreen = game.Locate($"{Box}/rowFullScreen/SettingsFullScreen");
-        game.MoveInSteps(russian);
-        game.Click(russian);
-        game.MoveInSteps(music);
-        game.Click(music);
-        game.MoveInSteps(name);
-        game.Click(name);
-        // The old name goes letter by letter, the new one is typed, Enter keeps it: keys held as a hand holds them.
+        // By keys: the focus starts on the language spoken (English); Right and Enter choose Russian, three
+        // Tabs (German, full screen, music) and Enter switch the music off.
+        game.HandKey("Right");
+        game.HandKey("Return");
+        for (var i = 0; i < 3; i++)
+            game.HandKey("Tab");
+        game.HandKey("Return");
+        // By the mouse and keys: the name field clicked, the old name taken away letter by letter, the new one
+        // typed, Enter keeps it.
+        game.HandMove(name);
+        game.HandClick(name);
         for (var i = 0; i < "Tester".Length; i++)
-            game.HoldKey("BackSpace", 0.1);
+            game.HandKey("BackSpace");
         foreach (var letter in "mira")
-            game.HoldKey(letter.ToString(), 0.1);
-        game.HoldKey("Return", 0.1);
+            game.HandKey(letter.ToString());
+        game.HandKey("Return");
         game.Go();
         game.WaitFor(l => l.GetProperty("event").GetString() == "screenshot" && l.GetProperty("path").GetString()!.EndsWith("settings-ru.png", StringComparison.Ordinal), 30, "the Russian settings' screenshot");
 
         // Full screen by the switch, and back by the key; then Escape closes the window.
         var before = game.WindowGeometry();
-        game.Click(fullScreen);
+        game.HandMove(fullScreen);
+        game.HandClick(fullScreen);
         Assert.Equal((0, 0, desktop.Width, desktop.Height), game.WaitForGeometry((0, 0, desktop.Width, desktop.Height)));
-        game.HoldKey("F11", 0.1);
+        game.HandKey("F11");
         Assert.Equal(before, game.WaitForGeometry(before));
-        game.HoldKey("Escape", 0.1);
+        game.HandKey("Escape");
         game.Go();
         game.Finish();
 

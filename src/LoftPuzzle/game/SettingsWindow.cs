@@ -60,6 +60,8 @@ internal sealed partial class SettingsWindow : Component
         GameObject.SetActive(true);
         Time.TimeScale = 0;
         refresh();
+        // Keys and the pad begin at the language spoken now.
+        Engine.Ui.Focus.Set(GameData.getInstance().languageCode() switch { "ru" => btnLangRu, "de" => btnLangDe, _ => btnLangEn });
         Engine.Log.Event("settings", ("shown", true));
     }
 
