@@ -40,13 +40,11 @@ internal sealed class Level11 : Level
         if (bread is null || bread.IsDestroyed)
             return;
         var d = Tilt.Step(Engine);
-        if (d == 0f)
-            return;
         var t = bread.Transform;
-        Tilt.Slide(t, d * speed);
-        // The loaf turns a degree for every full-tilt second, so a long slide drifts off the level.
-        t.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, d * MathF.PI / 180f);
-        Tilt.KeepInView(Engine, t, reach);
+        var share = Tilt.SlideInView(Engine, t, d * speed, reach);
+        // The loaf turns a degree for every full-tilt second it slides, so a long slide drifts off the level;
+        // held against the view's edge it neither slides nor turns.
+        t.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, d * share * MathF.PI / 180f);
     }
 
     public void OnDrag(DragGesture? gesture)

@@ -35,18 +35,33 @@ internal static class Tilt
     }
 
     /// <summary>
-    /// Holds <paramref name="t"/> inside the view from side to side: the floor has no walls, so a thing the
-    /// tilt carries stops where its end, <paramref name="halfWidth"/> from its middle, meets the view's edge.
+    /// <see cref="Slide"/>, but the floor has no walls: a thing the tilt carries stops where its end,
+    /// <paramref name="halfWidth"/> from its middle, meets the view's edge. A step that would take it past the
+    /// edge is cut short there (along its own axis, so a turned thing does not creep up or down the edge),
+    /// and a thing the view has narrowed past is put back inside. Returns the share of the step taken, 0 to 1.
     /// </summary>
-    public static void KeepInView(Engine engine, Transform t, float halfWidth)
+    public static float SlideInView(Engine engine, Transform t, float distance, float halfWidth)
     {
         if (engine.MainCamera is not { } camera)
-            return;
+        {
+            Slide(t, distance);
+            return 1f;
+        }
+
         var limit = MathF.Max(0f, camera.HalfWidth - halfWidth);
-        var middle = camera.Transform.Position.X;
+        var (left, right) = (camera.Transform.Position.X - limit, camera.Transform.Position.X + limit);
         var p = t.Position;
-        var x = Math.Clamp(p.X, middle - limit, middle + limit);
-        if (x != p.X)
-            t.Position = p with { X = x };
+        if (p.X < left || p.X > right)
+            p = p with { X = Math.Clamp(p.X, left, right) };
+        var step = Vector3.Transform(Vector3.UnitX, t.Rotation) * distance;
+        var share = 1f;
+        if (p.X + step.X < left && step.X < 0)
+            share = (left - p.X) / step.X;
+        else if (p.X + step.X > right && step.X > 0)
+            share = (right - p.X) / step.X;
+        share = Math.Clamp(share, 0f, 1f);
+        if (distance != 0f || p != t.Position)
+            t.Position = p + step * share;
+        return share;
     }
 }

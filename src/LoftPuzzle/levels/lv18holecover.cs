@@ -15,9 +15,5 @@ internal sealed class lv18holecover : Component
     /// <summary>Half the board's width (its picture is 2.4 units wide): where it stops at the view's edge.</summary>
     public float halfWidth { get; set; } = 1.2f;
 
-    protected override void Update()
-    {
-        Tilt.Slide(Transform, Tilt.Step(Engine) * speed);
-        Tilt.KeepInView(Engine, Transform, halfWidth);
-    }
+    protected override void Update() => Tilt.SlideInView(Engine, Transform, Tilt.Step(Engine) * speed, halfWidth);
 }

@@ -314,7 +314,7 @@ public sealed class CupsTiltDoorRulesTests
     [InlineData(960, -1f)]
     [InlineData(1280, -1f)]
     [InlineData(1680, -1f)]
-    [InlineData(960, 1f)]
+    [InlineData(1280, -0.5f)]
     public void Tilt_the_bread_and_its_board_stop_together_at_the_edge_of_the_view(int width, float lean)
     {
         var room = new PlayedScene("level18", width: width, firstFrames: 2);
@@ -331,7 +331,13 @@ public sealed class CupsTiltDoorRulesTests
         }
 
         // Pressed against the edge, and back out the moment the tilt turns.
-        Assert.Equal(lean * (half - 1.2f), board.Position.X, 2);
+        Assert.Equal(MathF.Sign(lean) * (half - 1.2f), board.Position.X, 2);
+        // Held there, the turned loaf neither creeps up or down the edge nor keeps turning.
+        var (pressed, turned) = (bread.Position, bread.Transform.EulerAngles.Z);
+        room.Game.Seconds(1f);
+        Assert.Equal(pressed, bread.Position);
+        Assert.Equal(turned, bread.Transform.EulerAngles.Z, 3);
+        Assert.InRange(bread.Position.Y - board.Position.Y, 0.55f, 0.8f);
         var edge = board.Position.X;
         room.Game.Engine.Input.SetAcceleration(new Vector3(-lean, 0, -1));
         room.Game.Seconds(0.2f);
