@@ -181,7 +181,7 @@ public sealed class Levels14To17WindowTests
             var off = cover.X - bread.X;
             if (Math.Abs(off) > 36 && pressed < Looks - 2)
             {
-                game.HoldKey(off > 0 ? "Left" : "Right", Math.Abs(off) > 200 ? 0.55 : Math.Abs(off) > 90 ? 0.3 : 0.2);
+                game.HoldKey(off > 0 ? "Left" : "Right", Math.Abs(off) > 200 ? 0.45 : Math.Abs(off) > 90 ? 0.3 : 0.2);
                 RealInput.Pause(0.3);
                 pressed++;
             }

@@ -198,8 +198,8 @@ public sealed class Levels7To9WindowTests
 
     /// <summary>
     /// The gold stars of a settled win panel at 1280x720: the slots stand at canvas (-128, 72), (0, 92) and
-    /// (128, 72) from the centre.
+    /// (128, 72) from the panel's centre, and the panel rests 52 below the middle of the screen.
     /// </summary>
     private static int GoldStars(ImageResult win) =>
-        new[] { (512, 288), (640, 268), (768, 288) }.Count(slot => GoldStar(win, slot, spread: 9));
+        new[] { (512, 340), (640, 320), (768, 340) }.Count(slot => GoldStar(win, slot, spread: 9));
 }
