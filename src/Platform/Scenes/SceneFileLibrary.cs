@@ -15,6 +15,9 @@ public sealed class SceneFileLibrary : ISceneSource, ISceneCatalog, ISceneChecke
 {
     private static readonly ConcurrentDictionary<string, CachedModel> Cache = new(StringComparer.Ordinal);
 
+    /// <summary>Larger files are not scenes: the game's largest is about 10 KB, and a file is read whole before it is parsed.</summary>
+    internal const long MaxFileBytes = 4 << 20;
+
     public SceneFileLibrary(string assetRoot)
     {
         AssetRoot = Path.GetFullPath(assetRoot);
@@ -65,6 +68,8 @@ public sealed class SceneFileLibrary : ISceneSource, ISceneCatalog, ISceneChecke
         var stamp = (info.LastWriteTimeUtc.Ticks, info.Length, SceneFiles.Generation);
         if (Cache.TryGetValue(file, out var cached) && cached.Stamp == stamp)
             return cached.Model;
+        if (info.Length > MaxFileBytes)
+            throw new SceneLoadException($"{displayName}: is {info.Length / (1 << 20)} MB, more than the {MaxFileBytes >> 20} MB a scene or template file may have");
         string text;
         try
         {

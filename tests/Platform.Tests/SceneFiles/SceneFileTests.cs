@@ -230,6 +230,15 @@ public sealed class SceneFileTests
     }
 
     [Fact]
+    public void A_file_too_large_to_be_a_scene_is_refused_naming_it_before_it_is_read()
+    {
+        // A valid scene padded past the limit: refused for its size alone.
+        var padded = "{ \"objects\": [] }" + new string(' ', (int)SceneFileLibrary.MaxFileBytes);
+        using var f = new SceneFolder().Scene("huge", padded);
+        Assert.Contains("scenes/huge.json: is 4 MB, more than the 4 MB a scene or template file may have", f.LoadError("huge"));
+    }
+
+    [Fact]
     public void A_failed_load_leaves_no_object_behind()
     {
         using var f = new SceneFolder().Scene("half", """

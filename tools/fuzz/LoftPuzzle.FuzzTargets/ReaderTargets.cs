@@ -19,7 +19,10 @@ public sealed class PngTarget : FuzzTarget
 
     public override string Reads => "textures (the PNG reader at full size and halved, the general decoder)";
 
-    public override IEnumerable<string> Seeds() => Files("src/LoftPuzzle/assets/textures", "*.png", 6 * 1024);
+    // The game's small pictures, and a few wide or tall ones of few bytes: pictures of 1024 pixels and more
+    // are the ones read with levels left out.
+    public override IEnumerable<string> Seeds() =>
+        Files("src/LoftPuzzle/assets/textures", "*.png", 6 * 1024).Concat(Files("tools/fuzz/seeds/png", "*.png"));
 
     public override void Run(byte[] input)
     {
