@@ -28,6 +28,12 @@ internal sealed partial class RealInput
     // The openbox desktop this run started for itself (Desk.Openbox), stopped with it.
     private OpenboxDesktop? ownDesktop;
 
+    // The game writes what the player does to RecordFile (--record).
+    private bool recording;
+
+    /// <summary>Where a run started with <c>record: true</c> has the game write its recording.</summary>
+    public string RecordFile => Path.Combine(work, "recorded.play");
+
     /// <summary>How long a person holds a button or a key for a click or a tap: 80-150 ms.</summary>
     public double PressSeconds() => 0.08 + hand.NextDouble() * 0.07;
 

@@ -94,15 +94,15 @@ internal sealed partial class RealInput : IDisposable
     /// with the keyboard focus on it. On the 1600x900 screen the window opens at its own 1280x720 (a first
     /// window takes at most nine tenths of the screen); <see cref="ResizeWindow"/> gives it another shape.
     /// </summary>
-    public static RealInput Start(string script, int width = 1600, int height = 900, string language = "en", string name = "real-input", int seed = 1, Desk desk = Desk.Bare) =>
-        Start(_ => script, width, height, language, name, seed, desk);
+    public static RealInput Start(string script, int width = 1600, int height = 900, string language = "en", string name = "real-input", int seed = 1, Desk desk = Desk.Bare, bool record = false) =>
+        Start(_ => script, width, height, language, name, seed, desk, record);
 
     /// <summary>The same, with a script written once the run exists (so that it can name the run's screenshot files).</summary>
-    public static RealInput Start(Func<RealInput, string> script, int width = 1600, int height = 900, string language = "en", string name = "real-input", int seed = 1, Desk desk = Desk.Bare)
+    public static RealInput Start(Func<RealInput, string> script, int width = 1600, int height = 900, string language = "en", string name = "real-input", int seed = 1, Desk desk = Desk.Bare, bool record = false)
     {
         // openbox gets a screen of its own that goes with the run.
         var desktop = desk == Desk.Openbox ? OpenboxDesktop.Start(width, height) : null;
-        var run = new RealInput(name, width, height, desktop) { ownDesktop = desktop };
+        var run = new RealInput(name, width, height, desktop) { ownDesktop = desktop, recording = record };
         try
         {
             run.Launch(script(run), language, seed, desk);
@@ -450,6 +450,8 @@ internal sealed partial class RealInput : IDisposable
         var args = new List<string> { "--script", file, "--store-dir", StoreDirectory, "--seed", seed.ToString(CultureInfo.InvariantCulture) };
         if (language is not null)
             args.AddRange(new[] { "--lang", language });
+        if (recording)
+            args.AddRange(new[] { "--record", RecordFile });
         var info = Xvfb.Dotnet(Path.Combine(AppContext.BaseDirectory, "LoftPuzzle.dll"), args.ToArray());
         info.RedirectStandardInput = true;
         info.Environment["DISPLAY"] = Display;

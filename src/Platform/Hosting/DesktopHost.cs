@@ -74,6 +74,12 @@ public sealed partial class DesktopHost
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>The mouse, keys and window of the frame under way, as the desktop mapper got them (for a recording).</summary>
+    public DesktopInputSnapshot FrameInput { get; private set; }
+
+    /// <summary>The real seconds the frame under way stands for.</summary>
+    public float FrameSeconds { get; private set; }
+
     /// <summary>The window's inner size wished for when it opens, in pixels; a screen too small for it gets the largest of its shape that fits nine tenths of it.</summary>
     public (int Width, int Height) WindowSize { get; set; } = (1280, 720);
 
@@ -435,6 +441,8 @@ public sealed partial class DesktopHost
 
             TakeFocus(snapshot.LeftButton || snapshot.RightButton);
             mapper.Update(snapshot, deltaSeconds);
+            host.FrameInput = snapshot;
+            host.FrameSeconds = deltaSeconds;
             FeedPad(snapshot);
 
             var f11 = snapshot.IsKeyDown(Key.F11);

@@ -44,16 +44,22 @@ public sealed class HeadlessHost
         Headless = true,
     };
 
+    /// <summary>
+    /// Asked after the hook of each frame: the frame's length in seconds, or null for the fixed 1/60 s (a
+    /// recorded game replays each of its frames with the length it had in the window).
+    /// </summary>
+    public Func<float?>? FrameLength { get; set; }
+
     /// <summary>Ends <see cref="Run"/> before its next frame.</summary>
     public void Exit(int code) => exitCode ??= code;
 
-    /// <summary>One frame: the hook, then the engine's frame of 1/60 s.</summary>
+    /// <summary>One frame: the hook, then the engine's frame of 1/60 s (or of <see cref="FrameLength"/>).</summary>
     public void Step()
     {
         BeforeFrame?.Invoke();
         if (exitCode is not null)
             return;
-        Engine.RunFrame(FrameTime);
+        Engine.RunFrame(FrameLength?.Invoke() ?? FrameTime);
         Frames++;
         if (Engine.QuitRequest is { } quit)
             Exit(quit.ExitCode);

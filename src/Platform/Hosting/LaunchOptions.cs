@@ -6,13 +6,14 @@ namespace LoftPuzzle.Platform.Hosting;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: LoftPuzzle [--headless] [--script FILE] [--seed N] [--store-dir DIR] [--lang en|ru|de] [--start SCENE]\n" +
+        "usage: LoftPuzzle [--headless] [--script FILE] [--seed N] [--store-dir DIR] [--lang en|ru|de] [--start SCENE] [--record FILE]\n" +
         "  --headless       no window and no sound, a fixed clock of 60 frames a second (needs --script)\n" +
         "  --script FILE    play the script in FILE and print what happens as JSON lines\n" +
         "  --seed N         seed of the random generator, so a run can be repeated exactly\n" +
         "  --store-dir DIR  folder of the saved settings (a script run without it saves nothing)\n" +
         "  --lang en|ru|de  language of the texts instead of the system's\n" +
         "  --start SCENE    first scene instead of the splash (a script's own 'start' line wins)\n" +
+        "  --record FILE    write what the player does in the window to FILE, a play script that replays the game\n" +
         "  --help           this text";
 
     public bool Headless { get; private set; }
@@ -28,6 +29,9 @@ public sealed class LaunchOptions
     public string? Language { get; private set; }
 
     public string? StartScene { get; private set; }
+
+    /// <summary>The play script a game in a window writes of what the player did (<see cref="PlayRecorder"/>).</summary>
+    public string? RecordFile { get; private set; }
 
     /// <summary>Reads the arguments; false with the problem in <paramref name="error"/> on a mistake.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -86,6 +90,11 @@ public sealed class LaunchOptions
                     break;
                 }
 
+                case "--record":
+                    options.RecordFile = Value();
+                    if (string.IsNullOrWhiteSpace(options.RecordFile))
+                        return Fail("--record needs a file", out error);
+                    break;
                 case "--start":
                     options.StartScene = Value();
                     if (string.IsNullOrWhiteSpace(options.StartScene))
@@ -99,6 +108,8 @@ public sealed class LaunchOptions
                 return Fail($"{a} is given twice", out error);
         }
 
+        if (options.Headless && options.RecordFile is not null)
+            return Fail("--record records a game played in a window, not a headless run", out error);
         if (options.Headless && options.ScriptFile is null && !options.Help)
             return Fail("--headless needs --script FILE (a headless run without a script would never end)", out error);
         return true;

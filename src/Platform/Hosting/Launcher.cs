@@ -157,6 +157,8 @@ public static partial class Launcher
         using (runner)
         {
             runner.Begin(options.StartScene ?? game.FirstScene);
+            // A recording's frames run as long as they ran in the window.
+            host.FrameLength = () => runner.FrameSeconds;
             host.BeforeFrame += () =>
             {
                 runner.BeforeFrame();
@@ -199,6 +201,8 @@ public static partial class Launcher
             stderr = Console.Error;
         var host = new DesktopHost(engine);
         var first = options.StartScene ?? game.FirstScene;
+        // What the player does is written down frame by frame, after the frame's own start (scene, script).
+        using var recorder = options.RecordFile is null ? null : PlayRecorder.Open(options.RecordFile, engine, stderr);
         if (script is null)
         {
             // The first scene loads inside the window's loop, once the device exists.
@@ -219,6 +223,8 @@ public static partial class Launcher
                     host.Exit(Failed);
                 }
             };
+            if (recorder is not null)
+                host.BeforeFrame += () => recorder.Frame(host.FrameInput, host.FrameSeconds);
             var code = host.Run();
             if (broken is not null)
             {
@@ -266,6 +272,8 @@ public static partial class Launcher
 
                 if (runner.Finished)
                     host.Exit(runner.ExitCode);
+                else
+                    recorder?.Frame(host.FrameInput, host.FrameSeconds);
             };
             var code = host.Run();
             if (code == DesktopHost.NoDisplayExitCode && !runner.Finished)

@@ -34,6 +34,8 @@ public enum ScriptVerb
     Clock,
     Opener,
     Pad,
+    Seed,
+    Frame,
 }
 
 /// <summary>
@@ -87,6 +89,9 @@ public sealed class ScriptCommand
 
     /// <summary>The objects a <c>locate</c> names.</summary>
     public IReadOnlyList<string> Names { get; init; } = Array.Empty<string>();
+
+    /// <summary>A recorded frame's desktop input (<c>frame</c>).</summary>
+    public Input.DesktopInputSnapshot Desk { get; init; }
 }
 
 /// <summary>A line of a play script that cannot be run: its number and why.</summary>
@@ -150,7 +155,11 @@ public sealed partial class PlayScript
                 if (commands.Any(c => c.Verb == ScriptVerb.Start))
                     throw new PlayScriptException(lineNumber, "a script has one 'start'");
             }
-            else if (command.Verb is not (ScriptVerb.Store or ScriptVerb.Clock or ScriptVerb.Opener))
+            else if (command.Verb is ScriptVerb.Seed && (playing || commands.Any(c => c.Verb == ScriptVerb.Start)))
+            {
+                throw new PlayScriptException(lineNumber, "'seed' must come before 'start' and the first command that plays");
+            }
+            else if (command.Verb is not (ScriptVerb.Store or ScriptVerb.Clock or ScriptVerb.Opener or ScriptVerb.Seed))
             {
                 playing = true;
             }
@@ -379,6 +388,12 @@ public sealed partial class PlayScript
 
             case "pad":
                 return ParsePad(w, line, text);
+
+            case "seed":
+                return ParseSeed(w, line, text);
+
+            case "frame":
+                return ParseFrame(w, line, text);
 
             case "dump":
                 Need(0, 0, "nothing");

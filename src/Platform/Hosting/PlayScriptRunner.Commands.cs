@@ -134,6 +134,14 @@ public sealed partial class PlayScriptRunner
                     yield return f;
                 break;
 
+            case ScriptVerb.Frame:
+                PlayFrame(c);
+                yield return true;
+                break;
+
+            case ScriptVerb.Seed:
+                throw new PlayScriptException(c.Line, "'seed' must come before 'start' and the first command that plays");
+
             case ScriptVerb.Shake:
                 foreach (var f in Shake())
                     yield return f;

@@ -84,6 +84,7 @@ public sealed partial class PlayScriptRunner : IDisposable
             return;
         if (tracingInput)
             TraceInput();
+        FrameSeconds = null;
         try
         {
             if (!steps.MoveNext() && !Finished)
@@ -123,10 +124,14 @@ public sealed partial class PlayScriptRunner : IDisposable
         var i = 0;
 
         // Store presets and the start scene come before the game begins.
-        for (; i < commands.Count && commands[i].Verb is ScriptVerb.Store or ScriptVerb.Start or ScriptVerb.Clock or ScriptVerb.Opener; i++)
+        for (; i < commands.Count && commands[i].Verb is ScriptVerb.Store or ScriptVerb.Start or ScriptVerb.Clock or ScriptVerb.Opener or ScriptVerb.Seed; i++)
         {
             var c = commands[i];
-            if (c.Verb == ScriptVerb.Store)
+            if (c.Verb == ScriptVerb.Seed)
+            {
+                engine.Random.Reseed(c.Count);
+            }
+            else if (c.Verb == ScriptVerb.Store)
             {
                 PresetStore(c);
             }

@@ -139,6 +139,7 @@ internal sealed class ScriptedGame
     {
         using var runner = new PlayScriptRunner(Engine, PlayScript.Parse(script), Output, stdin: stdin);
         runner.Begin(firstScene);
+        Host.FrameLength = () => runner.FrameSeconds;
         Host.BeforeFrame += () =>
         {
             runner.BeforeFrame();
