@@ -128,10 +128,11 @@ public sealed class RoadTests
 
     /// <summary>
     /// The gold stars of a win panel at 1280x720: the three slots stand at canvas (-128, 72), (0, 92) and
-    /// (128, 72) from the centre of the settled panel; a full star is golden (little blue), an empty slot beige.
+    /// (128, 72) from the centre of the settled panel, which rests 52 below the middle of the screen; a full
+    /// star is golden (little blue), an empty slot beige.
     /// </summary>
     private static int GoldStars(ImageResult win) =>
-        new[] { (512, 288), (640, 268), (768, 288) }.Count(p => Mean(win, p.Item1, p.Item2, 10).B < 100);
+        new[] { (512, 340), (640, 320), (768, 340) }.Count(p => Mean(win, p.Item1, p.Item2, 10).B < 100);
 
     private static void AssertEachScreenIsRealAndNew(GameWindow window, params string[] shots)
     {
