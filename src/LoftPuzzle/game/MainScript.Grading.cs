@@ -37,9 +37,6 @@ internal sealed partial class MainScript
             earliestWin = at;
     }
 
-    /// <summary>The scaled second since the start before which this play cannot be won (0: any time).</summary>
-    internal float EarliestWin => earliestWin;
-
     /// <summary>The par this play is graded against: the level's own, or the count of its earliest win when that is later.</summary>
     internal int parOfThisPlay(int levelPar) => earliestWin > 0 ? Math.Max(levelPar, countedFor(earliestWin)) : levelPar;
 
