@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using LoftPuzzle.Game;
+using LoftPuzzle.Levels;
+using LoftPuzzle.Platform.Physics;
 using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Scenes;
 using LoftPuzzle.Tests.Levels;
@@ -51,9 +53,28 @@ public sealed class RoomBackdropTests
         }
 
         var art = WallArt.Of(level, wall);
-        var camera = level.Game.Engine.MainCamera!;
         var problems = new List<string>();
-        foreach (var (obj, low, high) in Pictures(level))
+        Check(level, art, wall, Pictures(level), problems);
+
+        // A shelf gives way under its bread and hangs from its bracket: nothing painted there either.
+        var shelves = new List<BreadShelf>();
+        level.Game.Engine.Scenes.FindComponents(shelves);
+        if (shelves.Count > 0)
+        {
+            foreach (var shelf in shelves)
+                shelf.bread!.GetComponent<Rigidbody>()!.IsKinematic = false;
+            level.Game.Seconds(0.5f);
+            Assert.All(shelves, s => Assert.True(s.givenWay));
+            Check(level, art, wall, Pictures(level).Where(p => p.Obj.GetComponent<BreadShelf>() is not null), problems);
+        }
+
+        Assert.True(problems.Count == 0, $"level {number} with wall{wall}:\n" + string.Join("\n", problems));
+    }
+
+    private static void Check(StartedLevel level, WallArt art, int wall, IEnumerable<(SceneObject Obj, Vector2 Low, Vector2 High)> pictures, List<string> problems)
+    {
+        var camera = level.Game.Engine.MainCamera!;
+        foreach (var (obj, low, high) in pictures)
         {
             // Only what the widest window shows.
             if (high.X < camera.Transform.Position.X - camera.HalfWidth || low.X > camera.Transform.Position.X + camera.HalfWidth
@@ -65,8 +86,6 @@ public sealed class RoomBackdropTests
             if (count > 0)
                 problems.Add($"{Path(obj)} (room x {roomLow.X:0.00}..{roomHigh.X:0.00}, y {roomLow.Y:0.00}..{roomHigh.Y:0.00}): {count} pixels of painted things, the first at room ({first.X:0.00}, {first.Y:0.00}) {art.Hex(first)}");
         }
-
-        Assert.True(problems.Count == 0, $"level {number} with wall{wall}:\n" + string.Join("\n", problems));
     }
 
     /// <summary>Every picture the level's own objects show when it starts, as a world box (turned pictures by the box around them).</summary>

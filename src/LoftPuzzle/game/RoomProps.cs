@@ -33,6 +33,13 @@ internal static class RoomProps
         {
             if (Box(engine, sprite) is { } box)
                 own.Add(box);
+            // A shelf that gives way under its bread hangs down from its bracket afterwards: that place too.
+            if (sprite.GameObject.GetComponent<Levels.BreadShelf>() is { } shelf)
+            {
+                var (position, rotation) = shelf.Hanging();
+                if (Box(engine, sprite, position, rotation) is { } hanging)
+                    own.Add(hanging);
+            }
         }
 
         foreach (var child in wall.Transform.Children)
@@ -63,16 +70,18 @@ internal static class RoomProps
     }
 
     /// <summary>A picture's box in the world (a turned picture by the box around it), or null when its texture is unknown.</summary>
-    internal static (Vector2 Low, Vector2 High)? Box(Engine engine, SpriteRenderer sprite)
+    internal static (Vector2 Low, Vector2 High)? Box(Engine engine, SpriteRenderer sprite) =>
+        Box(engine, sprite, sprite.Transform.Position, sprite.Transform.Rotation);
+
+    /// <summary>The box of <paramref name="sprite"/>'s picture were it standing at <paramref name="p"/>, turned by <paramref name="q"/>.</summary>
+    private static (Vector2 Low, Vector2 High)? Box(Engine engine, SpriteRenderer sprite, Vector3 p, Quaternion q)
     {
         if (PixelSize(engine, sprite.Sprite) is not var (w, h))
             return null;
         var size = sprite.WorldSize(w, h) / 2;
-        var q = sprite.Transform.Rotation;
         var angle = 2 * MathF.Atan2(q.Z, q.W);
         var (c, s) = (MathF.Abs(MathF.Cos(angle)), MathF.Abs(MathF.Sin(angle)));
         var half = new Vector2(c * size.X + s * size.Y, s * size.X + c * size.Y);
-        var p = sprite.Transform.Position;
         var centre = new Vector2(p.X, p.Y);
         return (centre - half, centre + half);
     }

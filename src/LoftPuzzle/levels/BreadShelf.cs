@@ -47,9 +47,26 @@ internal sealed class BreadShelf : Component
     {
         restPosition = Transform.Position;
         restRotation = Transform.Rotation;
-        // The hinge is the board's top corner at the bracket's end.
-        var end = hingeRight ? BoardHalfLength : -BoardHalfLength;
-        hinge = Transform.TransformPoint(new Vector3(end, BoardTop, 0));
+        hinge = Hinge();
+    }
+
+    /// <summary>The hinge: the board's top corner at the bracket's end, where it stands now.</summary>
+    private Vector3 Hinge() => Transform.TransformPoint(new Vector3(hingeRight ? BoardHalfLength : -BoardHalfLength, BoardTop, 0));
+
+    /// <summary>Where the shelf will hang once it has given way, from where it stands now (the room keeps that place clear too).</summary>
+    public (Vector3 Position, Quaternion Rotation) Hanging()
+    {
+        var pivot = Hinge();
+        var turn = Turn(1f);
+        return (pivot + Vector3.Transform(Transform.Position - pivot, turn), Quaternion.Normalize(turn * Transform.Rotation));
+    }
+
+    /// <summary>The board's turn at <paramref name="f"/> (0 to 1) of the swing's time: it speeds up as a falling thing does.</summary>
+    private Quaternion Turn(float f)
+    {
+        // The free end goes down: anticlockwise about a right-hand bracket, clockwise about a left-hand one.
+        var degrees = SwingDegrees * f * f * (hingeRight ? 1f : -1f);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
     }
 
     protected override void FixedUpdate()
@@ -64,10 +81,7 @@ internal sealed class BreadShelf : Component
         if (swung >= SwingSeconds)
             return;
         swung = MathF.Min(SwingSeconds, swung + Time.FixedDeltaTime);
-        var f = swung / SwingSeconds;
-        // The free end goes down: anticlockwise about a right-hand bracket, clockwise about a left-hand one.
-        var degrees = SwingDegrees * f * f * (hingeRight ? 1f : -1f);
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        var turn = Turn(swung / SwingSeconds);
         Transform.Rotation = Quaternion.Normalize(turn * restRotation);
         Transform.Position = hinge + Vector3.Transform(restPosition - hinge, turn);
     }
