@@ -6,7 +6,7 @@ namespace LoftPuzzle.Platform.Hosting;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: LoftPuzzle [--headless] [--script FILE] [--seed N] [--store-dir DIR] [--lang en|ru|de] [--start SCENE] [--record FILE]\n" +
+        "usage: LoftPuzzle [--help] [--headless] [--script FILE] [--seed N] [--store-dir DIR] [--lang en|ru|de] [--start SCENE] [--record FILE]\n" +
         "  --headless       no window and no sound, a fixed clock of 60 frames a second (needs --script)\n" +
         "  --script FILE    play the script in FILE and print what happens as JSON lines\n" +
         "  --seed N         seed of the random generator, so a run can be repeated exactly\n" +
