@@ -59,6 +59,7 @@ public sealed class SideBySide : XunitTestFramework
         protected override async Task<RunSummary> RunTestCollectionsAsync(IMessageBus messageBus, CancellationTokenSource cancellationTokenSource)
         {
             using var gate = new SemaphoreSlim(Width);
+            var bus = new SharedStarts(messageBus);
             // The longest roads first, so the run does not end waiting on one of them alone.
             var cases = TestCases.OrderByDescending(Length).ThenBy(c => c.DisplayName, StringComparer.Ordinal).ToList();
             var runs = cases.Select(testCase => Task.Run(async () =>
@@ -68,7 +69,7 @@ public sealed class SideBySide : XunitTestFramework
                 {
                     // A collection of its own: the case runs with no other case of its class waiting on it.
                     var collection = new TestCollection(TestAssembly, testCase.TestMethod.TestClass.TestCollection.CollectionDefinition, testCase.DisplayName);
-                    return await RunTestCollectionAsync(messageBus, collection, new[] { testCase }, cancellationTokenSource);
+                    return await RunTestCollectionAsync(bus, collection, new[] { testCase }, cancellationTokenSource);
                 }
                 finally
                 {
@@ -85,6 +86,68 @@ public sealed class SideBySide : XunitTestFramework
         /// <summary>A case's expected length, from its <see cref="LongAttribute"/> (seconds on a quiet machine).</summary>
         private static int Length(IXunitTestCase testCase) =>
             testCase.TestMethod.Method.GetCustomAttributes(typeof(LongAttribute)).FirstOrDefault()?.GetNamedArgument<int>(nameof(LongAttribute.Seconds)) ?? 0;
+    }
+}
+
+/// <summary>
+/// Passes every message on, but tells the runner of a class or a test method starting only when none of
+/// its cases is running yet, and of it finishing only when the last running one ends: cases of one class
+/// (or one theory) run at the same time here, and a runner takes a second start of something still
+/// running for a fault.
+/// </summary>
+internal sealed class SharedStarts : IMessageBus
+{
+    private readonly IMessageBus inner;
+    private readonly Dictionary<string, int> running = new();
+
+    public SharedStarts(IMessageBus inner) => this.inner = inner;
+
+    public bool QueueMessage(IMessageSinkMessage message)
+    {
+        switch (message)
+        {
+            case ITestClassStarting m:
+                return !First(Key(m.TestClass)) || inner.QueueMessage(message);
+            case ITestClassFinished m:
+                return !Last(Key(m.TestClass)) || inner.QueueMessage(message);
+            case ITestMethodStarting m:
+                return !First(Key(m.TestMethod)) || inner.QueueMessage(message);
+            case ITestMethodFinished m:
+                return !Last(Key(m.TestMethod)) || inner.QueueMessage(message);
+            default:
+                return inner.QueueMessage(message);
+        }
+    }
+
+    public void Dispose()
+    {
+    }
+
+    private static string Key(ITestClass testClass) => testClass.Class.Name;
+
+    private static string Key(ITestMethod testMethod) => testMethod.TestClass.Class.Name + "." + testMethod.Method.Name;
+
+    private bool First(string key)
+    {
+        lock (running)
+        {
+            running.TryGetValue(key, out var n);
+            running[key] = n + 1;
+            return n == 0;
+        }
+    }
+
+    private bool Last(string key)
+    {
+        lock (running)
+        {
+            var n = running[key] - 1;
+            if (n == 0)
+                running.Remove(key);
+            else
+                running[key] = n;
+            return n == 0;
+        }
     }
 }
 
