@@ -78,8 +78,8 @@ if [[ -d $repo/tests/fuzz-corpus/$target ]]; then
 fi
 
 echo "run.sh: fuzzing '$target' for $seconds s from $(ls "$run/in" | wc -l) seeds; findings in $run/out"
-# A shared machine: no pinning to a core, no CPU governor checks; afl's own screen off.
-AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 \
+# A shared machine: no pinning to a core, no CPU governor checks; afl's own screen off; a silent sound device.
+ALSOFT_DRIVERS=null AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 \
 AFL_FORKSRV_INIT_TMOUT=60000 \
     afl-fuzz -V "$seconds" -i "$run/in" -o "$run/out" -t 10000 -m none -- dotnet "$run/bin/LoftPuzzle.Fuzz.dll" "$target" \
     >"$run/afl.log" 2>&1 || { tail -30 "$run/afl.log" >&2; echo "run.sh: afl-fuzz failed" >&2; exit 2; }

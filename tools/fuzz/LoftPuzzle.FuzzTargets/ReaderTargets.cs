@@ -111,9 +111,17 @@ public sealed class PlayScriptTarget : FuzzTarget
     }
 }
 
-/// <summary>Sound clips in RIFF/WAVE, read as the sound system loads them; its own error path: <see cref="InvalidDataException"/>.</summary>
+/// <summary>
+/// Sound clips in RIFF/WAVE, read as the sound system loads them (its own error path:
+/// <see cref="InvalidDataException"/>); a clip it accepts is then handed to the sound device's own loader
+/// as the MonoGame back end does when the clip first plays (the game falls back to silence on any error it
+/// reports, so only a crash or a hang there is a fault). The device is there under ALSOFT_DRIVERS=null;
+/// without one that step is left out.
+/// </summary>
 public sealed class WaveTarget : FuzzTarget
 {
+    private bool noDevice;
+
     public override string Name => "wav";
 
     public override string Reads => "sound clips (sound/*.wav)";
@@ -129,6 +137,23 @@ public sealed class WaveTarget : FuzzTarget
         }
         catch (InvalidDataException)
         {
+            return;
+        }
+
+        if (noDevice)
+            return;
+        try
+        {
+            using var stream = new MemoryStream(input, false);
+            Microsoft.Xna.Framework.Audio.SoundEffect.FromStream(stream).Dispose();
+        }
+        catch (Microsoft.Xna.Framework.Audio.NoAudioHardwareException)
+        {
+            noDevice = true;
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or AccessViolationException))
+        {
+            // The game plays such a clip silently (the sound system's fallback for a device that refuses it).
         }
     }
 }
