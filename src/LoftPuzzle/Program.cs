@@ -30,7 +30,7 @@ internal static class Program
     }
 
     /// <summary>How the launcher starts this game.</summary>
-    internal static GameLaunch Launch { get; } = new() { FirstScene = FirstScene, CreateEngine = CreateEngine, Languages = Texts.Localization.Shipped };
+    internal static GameLaunch Launch { get; } = new() { FirstScene = FirstScene, OpeningScenes = ["MainMenu"], CreateEngine = CreateEngine, Languages = Texts.Localization.Shipped };
 
     private static int Main(string[] args)
     {

@@ -153,6 +153,44 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>
+    /// Reads and checks the files of <paramref name="names"/> on a worker thread, building nothing, so that
+    /// loading them later only builds them (the window's host does this while the window opens). A file that
+    /// cannot be read is left for its load to report. The task ends when all are read.
+    /// </summary>
+    public Task ReadAhead(IReadOnlyList<string> names)
+    {
+        var checkers = new List<(ISceneChecker Checker, ISceneCatalog Catalog)>();
+        foreach (var s in sources)
+        {
+            if (s is ISceneChecker checker && s is ISceneCatalog catalog)
+                checkers.Add((checker, catalog));
+        }
+
+        var wanted = names.Where(n => !builders.ContainsKey(n)).ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var name in wanted)
+            {
+                foreach (var (checker, catalog) in checkers)
+                {
+                    try
+                    {
+                        if (!catalog.Has(name))
+                            continue;
+                        checker.Check(name);
+                    }
+                    catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException)
+                    {
+                        // its load says what is wrong with it
+                    }
+
+                    break;
+                }
+            }
+        });
+    }
+
     private string? Check(string name)
     {
         if (builders.ContainsKey(name))
