@@ -212,9 +212,6 @@ public sealed partial class DesktopHost
 
         private readonly long opened = System.Diagnostics.Stopwatch.GetTimestamp();
 
-        /// <summary>How long a still screen goes without being drawn again.</summary>
-        private static readonly TimeSpan StillRedraw = TimeSpan.FromSeconds(0.25);
-
         private readonly DesktopHost host;
         private readonly GraphicsDeviceManager graphics;
         private readonly DesktopInputMapper mapper;
@@ -225,8 +222,7 @@ public sealed partial class DesktopHost
         private double focusAskedAt = double.NegativeInfinity;
         private SceneRenderer? renderer;
         private FramePacer? pacer;
-        private bool holding;
-        private long lastDrawn;
+        private readonly WindowFrames frames;
         private FrameTrace? trace;
         private int lastWheel;
         private System.Numerics.Vector2 lastMouse;
@@ -249,6 +245,7 @@ public sealed partial class DesktopHost
         public HostGame(DesktopHost host)
         {
             this.host = host;
+            frames = new WindowFrames(host.Engine);
             mapper = new DesktopInputMapper(host.Engine.Input);
             NativeHeap.KeepLargeBlocksMapped();
             graphics = new GraphicsDeviceManager(this)
@@ -325,11 +322,11 @@ public sealed partial class DesktopHost
             if (closing)
                 return;
             // A frame waiting for its pictures goes on as soon as one is decoded; the others keep the display's pace.
-            if (holding && renderer is not null)
+            if (frames.Holding && renderer is not null)
                 renderer.AwaitTextures(TimeSpan.FromSeconds(1 / (pacer?.Rate ?? FramePacer.DefaultRate)));
             else
                 pacer?.Wait();
-            trace?.Step(holding);
+            trace?.Step(frames.Holding);
             if (host.exitCode is not null)
             {
                 // Screenshots asked for are drawn first.
@@ -345,38 +342,40 @@ public sealed partial class DesktopHost
 
             // A frame whose pictures are still being decoded is not shown: the last picture stays on the
             // screen and the game waits (its clock too) until they are ready.
-            if (holding)
+            deltaSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
+            if (!frames.RunGame(deltaSeconds, BeforeGameFrame))
             {
-                renderer?.PumpTextures();
+                if (frames.Holding)
+                    renderer?.PumpTextures();
                 return;
             }
 
-            deltaSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
-            FollowFullScreenWish();
-            FeedInput();
-            host.RaiseBeforeFrame();
-            if (host.exitCode is not null)
-                return;
-            Engine.RunFrame(deltaSeconds);
             host.Frames++;
             if (Engine.QuitRequest is { } quit)
                 host.Exit(quit.ExitCode);
+        }
+
+        /// <summary>This frame's input and the script's step, before the game's frame; false when the run ends instead.</summary>
+        private bool BeforeGameFrame()
+        {
+            FollowFullScreenWish();
+            FeedInput();
+            host.RaiseBeforeFrame();
+            return host.exitCode is null;
         }
 
         protected override bool BeginDraw()
         {
             if (renderer is null)
                 return base.BeginDraw();
-            holding = !renderer.PrepareFrame();
-            if (holding)
+            frames.Holding = !renderer.PrepareFrame();
+            if (frames.Holding)
                 return false;
 
-            // A frame that shows exactly the picture on the screen is not drawn again (an idle menu costs
-            // next to nothing), but the screen is drawn afresh now and then whatever it shows.
-            var now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (!renderer.Record() && host.screenshots.Count == 0 && System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn, now) < StillRedraw)
+            // Recorded every frame: whether it shows anything new.
+            var changed = renderer.Record();
+            if (!frames.Draws(changed, host.screenshots.Count > 0, System.Diagnostics.Stopwatch.GetElapsedTime(opened)))
                 return false;
-            lastDrawn = now;
             return base.BeginDraw();
         }
 

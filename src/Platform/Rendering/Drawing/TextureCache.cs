@@ -64,9 +64,7 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The levels to leave out for a window of this height; a change lets go of every texture (they load again).</summary>
     public bool FitToWindow(int windowHeight)
     {
-        var skip = 0;
-        while (skip < 2 && (1440 >> (skip + 1)) >= windowHeight)
-            skip++;
+        var skip = LevelsLeftOutFor(windowHeight);
         if (skip == SkipLevels)
             return false;
         SkipLevels = skip;
@@ -75,6 +73,18 @@ internal sealed class TextureCache : IDisposable
         textures.Clear();
         opaque.Clear();
         return true;
+    }
+
+    /// <summary>
+    /// The largest levels a window of this height can do without: one at 720 pixels or less (half the art's
+    /// height), two at 360 or less, never more.
+    /// </summary>
+    internal static int LevelsLeftOutFor(int windowHeight)
+    {
+        var skip = 0;
+        while (skip < 2 && (1440 >> (skip + 1)) >= windowHeight)
+            skip++;
+        return skip;
     }
 
     /// <summary>The size a texture was drawn at (its file's pixels), whatever levels were left out when it was loaded.</summary>
