@@ -45,9 +45,19 @@ internal sealed class HandRoad
                 r.Flush(pending);
                 r.script.Append(line).Append('\n');
             }
-            else
+            else if (w[0] == "tap")
             {
                 pending.Add(w);
+            }
+            else
+            {
+                // What a drag, a hold or a rub moves is located again for the lines after it.
+                if (w[0] is not ("move" or "release" or "release2" or "press2") && pending.Count > 0 && pending[0][0] != "press")
+                    r.Flush(pending);
+                pending.Add(w);
+                var twoFingers = pending.Any(l => l[0] == "press2");
+                if (w[0] is "drag" or "hold" or "swipe" or "slide" or "tilt" or "shake" or "pinch" or "release2" || (w[0] == "release" && !twoFingers))
+                    r.Flush(pending);
             }
         }
 

@@ -15,12 +15,14 @@ public sealed class HandWinsTests
     {
         // The bread is taken on its crate, before the throw a second in: a hand needs a moment to get there.
         [5] = "wait 0.2\ntap bread",
+        // The breads are taken in the dark, three to six seconds in: the hand starts once it has fallen.
+        [16] = "wait 3.1\ntap gameContainer/shelf/bread\ntap gameContainer/crate/bread\ntap gameContainer/rug/bread",
     };
 
     // Not played by the hand yet: level 11's door, dragged by the hand, does not line up for its click as
-    // the script's does; level 15 needs the cover steered by looking (its own real-key test does that);
-    // level 17's rub is played by its own real-mouse test. Every other level is.
-    private static readonly int[] NotYet = [11, 15, 17];
+    // the script's does; level 15 needs the cover steered by looking (its own real-key test does that).
+    // Every other level is.
+    private static readonly int[] NotYet = [15];
 
     public static TheoryData<int> Levels => new(WinningRoads.LevelsWithRoads().Except(NotYet));
 
@@ -31,13 +33,14 @@ public sealed class HandWinsTests
     {
         var road = HandRoad.Of(
             HandsOwnRoad.TryGetValue(level, out var own) ? own : WinningRoads.Road(level),
-            $"store consent=1 isRated=1 levelPassed={level}\nstart level{level}\ntrace input\nwait 0.1",
+            $"store consent=1 isRated=1 levelPassed={level}\nstart level{level}\ntrace input\ntrace gestures\nwait 0.1",
             "until win max 20\nwait 2.5");
         using var game = RealInput.Start(road.Script, name: $"hand-level{level}", desk: Desk.Openbox);
         road.Play(game);
         var run = game.Finish();
         Assert.Equal(1, run.Count("win"));
         Assert.Equal(0, run.Count("fail"));
-        Assert.InRange(run.StoreInt("levelStar_" + level), 1, 3);
+        // The win is saved: the next level is open (the last stays the last).
+        Assert.Equal(Math.Min(level + 1, 21), run.StoreInt("levelPassed"));
     }
 }
