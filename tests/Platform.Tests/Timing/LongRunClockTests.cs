@@ -107,4 +107,22 @@ public sealed class LongRunClockTests
         Assert.Equal(w.Began + 60, w.Unscaled);
         Assert.True(doomed.IsDestroyed);
     }
+
+    [Theory]
+    [MemberData(nameof(LongRuns))]
+    public void After_a_long_run_a_play_scripts_wait_and_a_win_come_at_the_frames_they_came_at_the_start(long frames, float frame, bool steps)
+    {
+        // The game wins a second and a half after the long run.
+        var game = new Hosting.ScriptedGame(winAt: (float)(frames * (double)frame + 1.5));
+        Drive(game.Engine.Time, frames, frame, steps);
+
+        Assert.Equal(1, game.Play("wait 1\nexpect event win\nuntil win max 2\n"));
+
+        var start = game.Events("start").Single().GetProperty("frame").GetInt64();
+        var early = game.Events("expect").First();
+        Assert.False(early.GetProperty("ok").GetBoolean());
+        Assert.Equal(60, early.GetProperty("frame").GetInt64() - start);
+        Assert.InRange(game.Events("win").Single().GetProperty("frame").GetInt64() - start, 89, 91);
+        Assert.True(game.Events("until").Single().GetProperty("ok").GetBoolean());
+    }
 }
