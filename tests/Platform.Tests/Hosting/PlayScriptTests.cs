@@ -83,6 +83,9 @@ public sealed class PlayScriptParsingTests
     [InlineData("start level1\nstore coin=5", 2, "'store' presets the saved game before it starts")]
     [InlineData("clock noon", 1, "'noon' is not a local date and time")]
     [InlineData("clock", 1, "'clock' takes a local date and time")]
+    [InlineData("opener", 1, "'opener' takes works or fails")]
+    [InlineData("opener broken", 1, "'opener' takes works or fails")]
+    [InlineData("opener fails\nwait 1\nstart level1", 3, "'start' must come before")]
     public void A_malformed_line_is_refused_with_its_number_and_why(string text, int line, string why)
     {
         var e = Assert.Throws<PlayScriptException>(() => PlayScript.Parse(text));
