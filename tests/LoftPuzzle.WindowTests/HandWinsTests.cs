@@ -19,9 +19,8 @@ public sealed class HandWinsTests
         [16] = "wait 3.1\ntap gameContainer/shelf/bread\ntap gameContainer/crate/bread\ntap gameContainer/rug/bread",
     };
 
-    // Not played by the hand yet: level 11's door, dragged by the hand, does not line up for its click as
-    // the script's does; level 15 needs the cover steered by looking (its own real-key test does that).
-    // Every other level is.
+    // Level 15 needs the cover steered by looking where it is between presses: its own real-key test does
+    // that, under openbox too (Levels14To17WindowTests). Every other level is played from its road.
     private static readonly int[] NotYet = [15];
 
     public static TheoryData<int> Levels => new(WinningRoads.LevelsWithRoads().Except(NotYet));

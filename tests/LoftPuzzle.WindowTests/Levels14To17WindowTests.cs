@@ -149,8 +149,11 @@ public sealed class Levels14To17WindowTests
         Assert.Empty(run.Events("fail"));
     }
 
-    [Fact]
-    public void The_cover_is_slid_under_the_bread_with_the_real_arrow_key_and_the_caught_bread_is_clicked()
+    // Under openbox as well (the hand's every-level test leaves this level to the looks it needs).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cover_is_slid_under_the_bread_with_the_real_arrow_key_and_the_caught_bread_is_clicked(bool underOpenbox)
     {
         // Each look at the cover is a locate line the test reads before it lets the script go on.
         const int Looks = 12;
@@ -166,7 +169,7 @@ public sealed class Levels14To17WindowTests
             locate bread
             until stdin max 60
             until win max 5
-            """, name: "real-keys-cover");
+            """, name: underOpenbox ? "real-keys-cover-openbox" : "real-keys-cover", desk: underOpenbox ? Desk.Openbox : Desk.Bare);
         var bread = game.Locate("bread");
 
         // Presses of the arrow keys until the cover is under the bread, well before it falls at five seconds:
@@ -192,7 +195,7 @@ public sealed class Levels14To17WindowTests
         var caught = game.Locate("bread");
         Assert.True(pressed >= 2 && Math.Abs(caught.X - bread.X) < 90,
             $"the cover went {string.Join(", ", track)} against the bread at {bread.X}, and the bread is at {caught.X}");
-        game.Click(caught);
+        game.HandClick(caught);
         game.Go();
         var run = game.Finish();
         Assert.Single(run.Events("win"));
