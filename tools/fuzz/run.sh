@@ -5,9 +5,9 @@
 #   tools/fuzz/run.sh TARGET SECONDS     fuzz TARGET for SECONDS; exit 1 when it found a crash or a hang
 #
 # It builds the fuzz harness (tools/fuzz/LoftPuzzle.Fuzz), instruments the game's assemblies and the
-# readers they use, and starts from the game's own files of the kind plus every input ever kept in
-# tests/fuzz-corpus/TARGET. Work files (build, instrumented copies, findings) go under tools/fuzz/.work
-# (FUZZ_WORK to move them). Needs afl-fuzz (Debian: apt-get install afl++); the SharpFuzz instrumenter is
+# readers they use, and starts from the game's own files of the kind, every input ever kept in
+# tests/fuzz-corpus/TARGET and what the target's last run found (its queue). Work files (build,
+# instrumented copies, findings) go under tools/fuzz/.work (FUZZ_WORK to move them). Needs afl-fuzz (Debian: apt-get install afl++); the SharpFuzz instrumenter is
 # installed there on first use.
 set -euo pipefail
 
@@ -64,6 +64,9 @@ if [[ ! -x $tools/sharpfuzz ]]; then
     flock -u 9
 fi
 
+# The last finished run of this target, whose queue this one builds on.
+previous=$(ls -d "$work/$target"-*/out/default/queue 2>/dev/null | sort | tail -n 1 || true)
+
 # Each run instruments its own copy, so runs side by side never share (or double-instrument) a file.
 run="$work/$target-$(date -u +%Y%m%dT%H%M%SZ)-$$"
 mkdir -p "$run"
@@ -73,6 +76,9 @@ for dll in "${instrumented[@]}"; do
 done
 
 dotnet "$run/bin/LoftPuzzle.Fuzz.dll" --seeds "$target" "$run/in"
+if [[ -n $previous ]]; then
+    find "$previous" -maxdepth 1 -type f -name 'id:*' -exec cp {} "$run/in/" \;
+fi
 if [[ -d $repo/tests/fuzz-corpus/$target ]]; then
     find "$repo/tests/fuzz-corpus/$target" -maxdepth 1 -type f ! -name '*.md' -exec cp {} "$run/in/" \;
 fi

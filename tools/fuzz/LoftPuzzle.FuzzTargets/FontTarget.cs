@@ -55,6 +55,14 @@ public sealed class FontTarget : FuzzTarget
                 Rasterize(source, glyph, 18f, draw: true);
                 Rasterize(source, glyph, TextDrawer.LargestPixelSize, draw: i % 16 == 0);
             }
+
+            // Then every glyph of the face, small, and kerned against the next: the check vouches for all of
+            // them, not only for those the texts of today reach.
+            for (var g = 0; g < source.GlyphCount; g++)
+            {
+                Rasterize(source, g, 10f, draw: true);
+                _ = source.GetGlyphKernAdvance(g, g + 1 < source.GlyphCount ? g + 1 : 0, 10f);
+            }
         }
 
         loader.Made?.Dispose();
@@ -119,6 +127,8 @@ public sealed class FontTarget : FuzzTarget
             StbTrueType.stbtt_GetFontVMetrics(font, &a, &d, &l);
             (ascent, descent, lineGap) = (a, d, l);
         }
+
+        public int GlyphCount => font.numGlyphs;
 
         private float Scale(float size) => StbTrueType.stbtt_ScaleForPixelHeight(font, size);
 
