@@ -243,4 +243,39 @@ public sealed class SettingsWindowTests
         var entry = Assert.Single(entries);
         Assert.Equal(("Mira", 580L), (entry.Player, entry.Score));
     }
+
+    [Fact]
+    public void Keys_and_the_pad_reach_every_part_of_the_window_through_the_focus()
+    {
+        // Opened with the mouse; then the focus: it starts on the language spoken, Right and Enter choose
+        // Russian, two Tabs (German, full screen) and the pad's A switch full screen on; the d-pad's down from
+        // there is the music (A mutes it), and B closes the window.
+        var run = Scripted.Run("""
+            store consent=1
+            start MainMenu
+            wait 0.5
+            tap btnSettings
+            wait 0.2
+            key right
+            key enter
+            wait 0.2
+            expect store language=ru
+            key tab
+            key tab
+            pad tap a
+            wait 0.2
+            pad tap down
+            pad tap a
+            wait 0.2
+            expect store sound=1
+            expect active panelSettings
+            pad tap b
+            wait 0.3
+            expect inactive panelSettings
+            expect scene MainMenu
+            expect text btnStart "Играть"
+            """);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Single(run.Events("window"), w => w.Contains("\"fullScreen\":true", StringComparison.Ordinal));
+    }
 }
