@@ -32,9 +32,9 @@ public sealed class LevelPicturesWindowTests
         [11] = ("drag door to doorMark 1\ntap door\nwait 0.5", [], ""),
         // The brick wall with nothing painted behind it.
         [12] = ("wait 0.5", [], ""),
-        // The cover slid under the bread; the shelf swings away as the bread drops past it ("falling"), and
-        // the bread rests on the cover.
-        [15] = ("tilt -0.5 0.8\nwait 4.32\nscreenshot {falling}\nwait 1.5", ["falling"], ""),
+        // The cover slid under the bread; five seconds in, the shelf swings away as the bread drops past it
+        // ("falling"), and the bread rests on the cover.
+        [15] = ("tilt -0.5 0.8\nwait 3.52\nscreenshot {falling}\nwait 2", ["falling"], ""),
         // Rubbed most of the way: the skull is faint but still plain to see (the bread is not safe yet).
         [17] = ("press skull\nmove 610,306 0.3\nmove 670,306 0.6\nmove 610,306 0.6\nrelease\nwait 0.3", [], ""),
         // Tilted left for long: the board and the bread stop whole at the view's left edge; the crates stand
