@@ -16,9 +16,15 @@ public sealed partial class PlayScriptRunner
     private const float PadTapRest = 0.05f;
 
     /// <summary>How near the cursor must come for <c>pad point</c>, in pixels, and how long it may take.</summary>
-    private const float PointReach = 1.5f;
+    private const float PointReach = 3f;
 
     private const float PointMaxSeconds = 15f;
+
+    /// <summary>How near an aimed cursor must be for a press: a moving target is followed a few pixels behind.</summary>
+    private const float AimReach = 6f;
+
+    /// <summary>How quickly the hand closes in: the cursor's speed near the target is this many times its distance a second.</summary>
+    private const float PointGain = 10f;
 
     private PadSnapshot padState;
     private bool padPlugged;
@@ -103,6 +109,8 @@ public sealed partial class PlayScriptRunner
 
             case "press":
             case "release":
+                foreach (var f in AimArrives(c))
+                    yield return f;
                 StopAiming();
                 SetButton(PadSnapshot.ButtonNamed(c.Argument), c.Word == "press");
                 yield return true;
@@ -110,6 +118,8 @@ public sealed partial class PlayScriptRunner
 
             case "tap":
             {
+                foreach (var f in AimArrives(c))
+                    yield return f;
                 StopAiming();
                 var button = PadSnapshot.ButtonNamed(c.Argument);
                 SetButton(button, true);
@@ -164,6 +174,9 @@ public sealed partial class PlayScriptRunner
             yield return true;
         }
 
+        // With the finger down (a drag, a rub) the hand goes straight on; otherwise it lets the cursor come to rest.
+        if ((padState.Buttons & PadButtons.A) != 0)
+            yield break;
         var last = mapper.Cursor;
         var still = 0;
         var rest = Now;
@@ -194,7 +207,7 @@ public sealed partial class PlayScriptRunner
         }
 
         var top = height / PadInputMapper.CursorCrossSeconds;
-        var velocity = targetSpeed + (distance > 0 ? to / distance * MathF.Min(MathF.Min(top, distance * 7f), limit) : Vector2.Zero);
+        var velocity = targetSpeed + (distance > 0 ? to / distance * MathF.Min(MathF.Min(top, distance * PointGain), limit) : Vector2.Zero);
         var speed = velocity.Length();
         if (speed > top)
         {
@@ -240,6 +253,32 @@ public sealed partial class PlayScriptRunner
         aimLast = target;
         aimSeenAt = Now;
         Steer(target, float.MaxValue, speed.LengthSquared() < 1f ? Vector2.Zero : speed);
+    }
+
+    /// <summary>A press after <c>pad aim</c> waits until the cursor is on the aimed target (as a hand presses once it is there).</summary>
+    private IEnumerable<bool> AimArrives(ScriptCommand c)
+    {
+        if (aim is not { } a || PadMapper is null)
+            yield break;
+        var from = Now;
+        while (Now - from < PointMaxSeconds)
+        {
+            Vector2 target;
+            try
+            {
+                target = Locate(a.Target, a);
+            }
+            catch (PlayScriptException)
+            {
+                yield break;
+            }
+
+            if (Vector2.Distance(target, PadMapper.Cursor) <= AimReach)
+                yield break;
+            yield return true;
+        }
+
+        throw new PlayScriptException(c.Line, $"the pad's cursor did not reach {a.Target} within {PointMaxSeconds:0} s");
     }
 
     private void StopAiming()

@@ -16,6 +16,9 @@ public static class PadRoads
     /// <summary>How long a pad swipe pushes the stick all the way (the cursor's top speed makes it a swipe).</summary>
     private const string SwipeSeconds = "0.2";
 
+    /// <summary>How long <c>pad tap</c> holds its button.</summary>
+    private const float TapSeconds = 0.1f;
+
     /// <summary>MonoGame's dead zone of the right stick, which a tilt's stick must go beyond.</summary>
     private const float RightDeadZone = 8689f / 32767f;
 
@@ -82,6 +85,15 @@ public static class PadRoads
             var w = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             // While the road waits for the moment of a tap or a press, the hand already brings the cursor there.
             var aimed = i > 0 && lines[i - 1].StartsWith("wait ", StringComparison.Ordinal);
+            // A tap counts when A comes up: the hand presses a tap's length early, so that it ends at the road's moment.
+            if (w[0] == "wait" && i + 1 < lines.Count && lines[i + 1].StartsWith("tap ", StringComparison.Ordinal))
+            {
+                var early = MathF.Max(0f, float.Parse(w[1], CultureInfo.InvariantCulture) - TapSeconds);
+                pad.AppendLine($"pad aim {lines[i + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]}")
+                    .AppendLine(string.Create(CultureInfo.InvariantCulture, $"wait {early:0.###}"));
+                continue;
+            }
+
             if (w[0] == "wait" && i + 1 < lines.Count && lines[i + 1].Split(' ')[0] is "tap" or "press" or "hold")
                 pad.AppendLine($"pad aim {lines[i + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]}");
             switch (w[0])
