@@ -53,6 +53,7 @@ internal sealed class ControlsHelp : Component
     private Localization? heard;
     private Action? refresh;
     private readonly List<SceneObject> padHidden = new();
+    private readonly List<(Text How, System.Numerics.Vector3 At, System.Numerics.Vector2 Size, System.Numerics.Vector2 WideSize, float WideX)> padWords = new();
     private bool padShown;
     private float savedTimeScale = 1;
     private long backTakenInFrame = -1;
@@ -104,12 +105,20 @@ internal sealed class ControlsHelp : Component
         }
 
         // A row's mouse and key pictures give way to the pad's words while a pad is connected.
+        // The words then take the pictures' room as well as their own.
         foreach (var row in PadRows)
         {
             foreach (var text in texts)
             {
-                if (text.GameObject.Name == row && text.GameObject.Parent?.FindChild("keys") is { } pictures)
-                    padHidden.Add(pictures);
+                if (text.GameObject.Name != row || text.GameObject.Parent is not { } line || line.FindChild("keys") is not { } pictures)
+                    continue;
+                padHidden.Add(pictures);
+                if (line.FindChild(row + "How")?.GetComponent<Text>() is { } how && pictures.GetComponent<UiElement>() is { } room)
+                {
+                    var left = pictures.Transform.LocalPosition.X - room.Size.X / 2f;
+                    var right = how.Transform.LocalPosition.X + how.Size.X / 2f;
+                    padWords.Add((how, how.Transform.LocalPosition, how.Size, new System.Numerics.Vector2(right - left, how.Size.Y), (left + right) / 2f));
+                }
             }
         }
 
@@ -208,6 +217,11 @@ internal sealed class ControlsHelp : Component
 
         foreach (var pictures in padHidden)
             pictures.SetActive(!padShown);
+        foreach (var (how, at, size, wideSize, wideX) in padWords)
+        {
+            how.Transform.LocalPosition = padShown ? at with { X = wideX } : at;
+            how.Size = padShown ? wideSize : size;
+        }
     }
 
     /// <summary>Whether a text key is the "How" text of a row that has a pad version.</summary>

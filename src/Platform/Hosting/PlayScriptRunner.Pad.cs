@@ -20,8 +20,8 @@ public sealed partial class PlayScriptRunner
 
     private const float PointMaxSeconds = 15f;
 
-    /// <summary>How near an aimed cursor must be for a press: a moving target is followed a few pixels behind.</summary>
-    private const float AimReach = 6f;
+    /// <summary>How near an aimed cursor must be for a press: a moving target is followed a few pixels behind, and a finger anywhere near its middle takes it.</summary>
+    private const float AimReach = 12f;
 
     /// <summary>How quickly the hand closes in: the cursor's speed near the target is this many times its distance a second.</summary>
     private const float PointGain = 10f;
