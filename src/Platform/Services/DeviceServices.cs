@@ -64,7 +64,7 @@ public sealed class DeviceServices
     /// </summary>
     internal Action<ProcessStartInfo, Action<bool>> Launch { get; set; } = LaunchOpener;
 
-    /// <summary>A play script's "opener fails": a headless run reports every address as not opened from then on.</summary>
+    /// <summary>A play script's "opener fails": from then on every address is reported as not opened, and the system's opener is not started.</summary>
     public bool OpenerFails { get; set; }
 
     /// <summary>
@@ -84,12 +84,17 @@ public sealed class DeviceServices
         }
 
         Engine.Log.Event("url", ("url", url));
+        if (OpenerFails)
+        {
+            Engine.Log.Warning($"could not open '{url}': the opener fails");
+            Tell(opened, false);
+            return false;
+        }
+
         if (Headless)
         {
-            if (OpenerFails)
-                Engine.Log.Warning($"could not open '{url}': the opener fails");
-            Tell(opened, !OpenerFails);
-            return !OpenerFails;
+            Tell(opened, true);
+            return true;
         }
 
         var opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";

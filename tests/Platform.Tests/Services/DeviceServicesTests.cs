@@ -161,6 +161,19 @@ public sealed class OpenUrlTests
             Assert.Contains(events, e => e.Name == "log" && ((string)e.Fields[1].Value!) is var m && (m.Contains("could not open") || m.Contains("refused")));
     }
 
+    [Fact]
+    public void A_script_whose_opener_fails_starts_no_opener_in_a_window_either()
+    {
+        var (engine, launched, events) = Device(headless: false);
+        engine.Device.OpenerFails = true;
+        var heard = new List<bool>();
+        Assert.False(engine.Device.OpenUrl("https://example.com/", heard.Add));
+        engine.RunFrame(1 / 60f);
+        Assert.Empty(launched);
+        Assert.Equal(new[] { false }, heard);
+        Assert.Contains(events, e => e.Name == "url");
+    }
+
     [Theory]
     [InlineData("false", false)]
     [InlineData("true", true)]
