@@ -4,18 +4,18 @@ namespace LoftPuzzle.Tests.Windowed;
 
 /// <summary>
 /// The levels whose pictures must agree with their rules, each played to the moment that shows it, in a real
-/// window with each of the three back walls, at 16:9 and then 4:3, in English and in Russian: the pictures
+/// window with each of the three back walls, at 16:9, then 4:3, then 21:9, in English and in Russian: the pictures
 /// to look at. Kept in LOFTPUZZLE_SHOTS/pictures-levelN-wallW-LANG when that names a folder. What each
 /// picture shows, and what to look for in it, is written beside its play below. Needs Xvfb and xdotool.
 /// </summary>
 public sealed class LevelPicturesWindowTests
 {
-    /// <summary>The window's first shape (the screen is 1600x900) and the one it is made afterwards.</summary>
-    private static readonly (int W, int H) Wide = (1280, 720), Square = (1024, 768);
+    /// <summary>The window's first shape (the screen is 1600x900) and the ones it is made afterwards.</summary>
+    private static readonly (int W, int H) Wide = (1280, 720), Square = (1024, 768), Widest = (1680, 720);
 
     /// <summary>
     /// Each level's play up to its picture (fingers at 1280x720 pixels), a picture taken on the way where the
-    /// moment does not last, and what it plays again once the window is 4:3 before the last picture.
+    /// moment does not last, and what it plays again each time the window has a new shape, before its picture.
     /// </summary>
     private static readonly Dictionary<int, (string Play, string[] OnTheWay, string Again)> Plays = new()
     {
@@ -38,7 +38,7 @@ public sealed class LevelPicturesWindowTests
         // Rubbed most of the way: the skull is faint but still plain to see (the bread is not safe yet).
         [17] = ("press skull\nmove 610,306 0.3\nmove 670,306 0.6\nmove 610,306 0.6\nrelease\nwait 0.3", [], ""),
         // Tilted left for long: the board and the bread stop whole at the view's left edge; the crates stand
-        // lower, in front. Tilted again at 4:3, where the edge is nearer.
+        // lower, in front. Tilted again at each new shape, where the edge is nearer or farther.
         [18] = ("tilt -1 2.5\nwait 0.3", [], "tilt -1 1\nwait 0.3"),
         // The poles spread as far as they go: each hangs from its mount at the end of the beam.
         [21] = ("pinch out 20\nwait 0.3", [], ""),
@@ -64,7 +64,7 @@ public sealed class LevelPicturesWindowTests
 
     [Theory]
     [MemberData(nameof(Rooms))]
-    public void Each_level_shows_its_rule_with_each_wall_at_16_9_and_4_3(int level, int wall, string language)
+    public void Each_level_shows_its_rule_with_each_wall_at_16_9_4_3_and_21_9(int level, int wall, string language)
     {
         var (play, onTheWay, again) = Plays[level];
         using var game = RealInput.Start(
@@ -84,6 +84,10 @@ public sealed class LevelPicturesWindowTests
                     wait 0.6
                     {again}
                     screenshot {run.Shot("4x3")}
+                    until stdin max 60
+                    wait 0.6
+                    {again}
+                    screenshot {run.Shot("21x9")}
                     wait 0.3
                     """;
             },
@@ -93,6 +97,9 @@ public sealed class LevelPicturesWindowTests
         game.Ready(90);
         game.ResizeWindow(Square.W, Square.H);
         game.Go();
+        game.Ready(60);
+        game.ResizeWindow(Widest.W, Widest.H);
+        game.Go();
 
         var run = game.Finish();
         Assert.DoesNotContain(run.Lines, l => l.GetProperty("event").GetString() == "expect" && !l.GetProperty("ok").GetBoolean());
@@ -100,5 +107,6 @@ public sealed class LevelPicturesWindowTests
             AssertRealPicture(game.Picture(shot), Wide.W, Wide.H, $"level {level} wall{wall} {language} {shot}");
         AssertRealPicture(game.Picture("16x9"), Wide.W, Wide.H, $"level {level} wall{wall} {language} at 16:9");
         AssertRealPicture(game.Picture("4x3"), Square.W, Square.H, $"level {level} wall{wall} {language} at 4:3");
+        AssertRealPicture(game.Picture("21x9"), Widest.W, Widest.H, $"level {level} wall{wall} {language} at 21:9");
     }
 }
