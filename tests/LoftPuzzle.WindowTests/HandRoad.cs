@@ -13,7 +13,7 @@ namespace LoftPuzzle.Tests.Windowed;
 /// <c>hold NAME S</c>: the button held still; <c>swipe NAME left</c>: a flick of the mouse;</item>
 /// <item><c>press NAME</c>, <c>move</c> lines, <c>release</c>: a rub across NAME, as a hand rubs;</item>
 /// <item><c>press A</c>, <c>press2 B</c>: one click on A with Shift held (B is A mirrored through the middle);</item>
-/// <item><c>tilt X S</c>: the arrow key held S seconds; <c>shake</c>: the S key; <c>pinch out N</c>: N notches of the wheel.</item>
+/// <item><c>tilt X S</c>: the arrow key held until the level is won (a few times S at most); <c>shake</c>: the S key; <c>pinch out N</c>: N notches of the wheel.</item>
 /// </list>
 /// </summary>
 internal sealed class HandRoad
@@ -150,10 +150,17 @@ internal sealed class HandRoad
                 case "tilt":
                     var x = double.Parse(w[1], CultureInfo.InvariantCulture);
                     var held = w.Length > 2 ? double.Parse(w[2], CultureInfo.InvariantCulture) : 1;
-                    // The keys tilt all the way: a half tilt is the key held for about half as long. A busy
-                    // window's frames are long at first and the game's clock lags the wall's: a hand holds on
-                    // until the room has tilted, a little longer than a script's exact second.
-                    actions.Add((g, _) => g.HoldKey(x < 0 ? "Left" : "Right", held * Math.Min(1, Math.Abs(x)) * 1.5 + 0.1));
+                    // The keys tilt all the way; a hand holds the key until what it tilts has got there (the
+                    // win), as long as a few times the script's tilt at most: a busy window's frames are long
+                    // and its game clock lags the wall's.
+                    var key = x < 0 ? "Left" : "Right";
+                    actions.Add((g, _) =>
+                    {
+                        g.KeyDown(key);
+                        g.TryWaitFor(l => l.TryGetProperty("event", out var e) && e.GetString() == "win", held * Math.Min(1, Math.Abs(x)) * 4 + 0.5);
+                        RealInput.Pause(0.05);
+                        g.KeyUp(key);
+                    });
                     break;
                 case "shake":
                     actions.Add((g, _) => g.HandKey("s"));

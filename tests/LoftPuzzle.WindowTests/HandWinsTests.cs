@@ -15,6 +15,8 @@ public sealed class HandWinsTests
     {
         // The bread is taken on its crate, before the throw a second in: a hand needs a moment to get there.
         [5] = "wait 0.2\ntap bread",
+        // The girl stops for good 16.3 s in; a click while she still paces is only answered with a shake.
+        [7] = "wait 16.5\ntap bread",
         // The breads are taken in the dark, three to six seconds in: the hand starts once it has fallen.
         [16] = "wait 3.1\ntap gameContainer/shelf/bread\ntap gameContainer/crate/bread\ntap gameContainer/rug/bread",
     };
