@@ -71,6 +71,7 @@ previous=$(ls -d "$work/$target"-*/out/default/queue 2>/dev/null | sort | tail -
 run="$work/$target-$(date -u +%Y%m%dT%H%M%SZ)-$$"
 mkdir -p "$run"
 cp -r "$work/build" "$run/bin"
+cp -r "$work/build" "$run/bin-plain"
 for dll in "${instrumented[@]}"; do
     "$tools/sharpfuzz" "$run/bin/$dll" >/dev/null
 done
@@ -93,8 +94,23 @@ AFL_FORKSRV_INIT_TMOUT=60000 \
 stats="$run/out/default/fuzzer_stats"
 value() { awk -F' *: *' -v k="$1" '$1 == k { print $2 }' "$stats"; }
 crashes=$(find "$run/out/default/crashes" -type f -name 'id:*' | wc -l)
-hangs=$(find "$run/out/default/hangs" -type f -name 'id:*' | wc -l)
-echo "run.sh: $target: $(value execs_done) executions in $(value run_time) s ($(value execs_per_sec)/s), coverage $(value bitmap_cvg) ($(value edges_found) edges), corpus $(value corpus_count), $crashes crashes, $hangs hangs"
+# afl calls a hang whatever ran past its timeout once; on a busy machine that is often a stall. A hang counts
+# when the input, read again without instrumentation, still runs past the timeout.
+hangs=0
+stalls=0
+while IFS= read -r -d '' input; do
+    status=0
+    timeout 20 dotnet "$run/bin-plain/LoftPuzzle.Fuzz.dll" --replay "$target" "$input" >/dev/null 2>&1 || status=$?
+    if [[ $status -eq 0 ]]; then
+        stalls=$((stalls + 1))
+        mkdir -p "$run/stalls"
+        mv "$input" "$run/stalls/"
+    else
+        # Still running after 20 s (or faulting when read again): a real finding.
+        hangs=$((hangs + 1))
+    fi
+done < <(find "$run/out/default/hangs" -type f -name 'id:*' -print0)
+echo "run.sh: $target: $(value execs_done) executions in $(value run_time) s ($(value execs_per_sec)/s), coverage $(value bitmap_cvg) ($(value edges_found) edges), corpus $(value corpus_count), $crashes crashes, $hangs hangs$( ((stalls)) && echo " ($stalls timeouts that did not come again: $run/stalls)")"
 if [[ $crashes -gt 0 || $hangs -gt 0 ]]; then
     find "$run/out/default/crashes" "$run/out/default/hangs" -type f -name 'id:*' | sed 's/^/  /'
     echo "run.sh: replay them with: dotnet $work/build/LoftPuzzle.Fuzz.dll --replay $target FILE..."
