@@ -34,6 +34,9 @@ public sealed class AudioClip
 
     public string Name { get; }
 
+    /// <summary>What was left out of a damaged file that still plays (its damaged pages), or null.</summary>
+    public string? Damage { get; private init; }
+
     public string FilePath { get; }
 
     public AudioClipEncoding Encoding { get; }
@@ -64,9 +67,13 @@ public sealed class AudioClip
         var name = Path.GetFileNameWithoutExtension(path);
         if (path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
         {
-            var pages = OggPages.Whole(bytes);
-            var (channels, rate, frames) = VorbisDecoder.ReadHeader(pages);
-            return new AudioClip(name, path, pages, AudioClipEncoding.Vorbis, channels, rate, frames);
+            var intact = OggPages.Intact(bytes);
+            var (channels, rate, frames) = VorbisDecoder.ReadHeader(intact.Pages);
+            return new AudioClip(name, path, intact.Pages, AudioClipEncoding.Vorbis, channels, rate, frames)
+            {
+                Damage = intact.DamagedBytes == 0 ? null
+                    : $"{intact.DamagedBytes} damaged bytes from byte {intact.FirstDamage} on are left out (a damaged page, junk or a page cut short)",
+            };
         }
 
         var format = WaveFormat.Parse(bytes);

@@ -107,6 +107,8 @@ public sealed class AudioSystem
         try
         {
             var clip = AudioClip.Load(file);
+            if (clip.Damage is not null)
+                Engine.Log.Warning($"sound clip '{resourcePath}' ({file}) is damaged: {clip.Damage}; the rest plays");
             byFile[file] = clip;
             return clip;
         }

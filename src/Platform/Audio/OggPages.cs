@@ -5,49 +5,72 @@ namespace LoftPuzzle.Platform.Audio;
 /// <summary>
 /// Checks the pages of an Ogg file before the Vorbis decoder reads it. The decoder hunts for pages through
 /// damage on its own and can hunt for ever (a damaged page that claims to run past the file's end sent it
-/// round in circles), so it is only handed files that are a run of whole, intact pages from their first
-/// byte: each with its capture pattern, version 0, its body inside the file and its checksum right. A file
-/// cut short in its last page (a copy that stopped early) keeps the pages before the cut, which play.
+/// round in circles), so it is only ever handed intact pages: each with its capture pattern, version 0,
+/// its body inside the file and its checksum right. A damaged page, or junk between pages, is left out and
+/// the intact pages after it still play (the decoder mends the gap as it mends a lost page); a page cut off
+/// at the end (a copy that stopped early) is left out the same way.
 /// </summary>
 internal static class OggPages
 {
     private const int HeaderBytes = 27;
     private static readonly uint[] Crc = CrcTable();
 
+    /// <summary>What was kept and what was left out.</summary>
+    public readonly record struct Result(byte[] Pages, int DamagedBytes, int FirstDamage);
+
     /// <summary>
-    /// <paramref name="file"/> up to the end of its last whole page (the same array when nothing is cut off);
-    /// throws <see cref="InvalidDataException"/> naming the first damaged page.
+    /// The intact pages of <paramref name="file"/>, in their order (the same array when it is intact
+    /// throughout); throws <see cref="InvalidDataException"/> when it holds none or does not start a stream.
     /// </summary>
-    public static byte[] Whole(byte[] file)
+    public static Result Intact(byte[] file)
     {
+        using var kept = new MemoryStream();
         var at = 0;
+        var damaged = 0;
+        var firstDamage = -1;
         var pages = 0;
-        while (file.Length - at >= HeaderBytes)
+        while (at < file.Length)
         {
-            var page = file.AsSpan(at);
-            if (!page.StartsWith("OggS"u8))
-                throw Damaged(pages == 0 ? "it does not start with an Ogg page" : $"there is no Ogg page at byte {at}");
-            if (page[4] != 0)
-                throw Damaged($"the page at byte {at} has an unknown version ({page[4]})");
-            if (pages == 0 && (page[5] & 0x02) == 0)
-                throw Damaged("its first page does not begin a stream");
-            var segments = page[26];
-            if (page.Length < HeaderBytes + segments)
-                break;
-            var length = HeaderBytes + segments;
-            foreach (var lace in page.Slice(HeaderBytes, segments))
-                length += lace;
-            if (page.Length < length)
-                break;
-            if (Checksum(page[..length]) != BinaryPrimitives.ReadUInt32LittleEndian(page[22..]))
-                throw Damaged($"the page at byte {at} is damaged (its checksum does not match)");
+            var length = PageAt(file, at);
+            if (length == 0)
+            {
+                // Skip to the next capture pattern; what lies before it is damage.
+                var next = file.AsSpan(at + 1).IndexOf("OggS"u8);
+                var end = next < 0 ? file.Length : at + 1 + next;
+                if (firstDamage < 0)
+                    firstDamage = at;
+                damaged += end - at;
+                at = end;
+                continue;
+            }
+
+            if (pages == 0 && (file[at + 5] & 0x02) == 0)
+                throw Damaged(at == 0 ? "its first page does not begin a stream" : "it does not start with an Ogg page");
+            kept.Write(file, at, length);
             at += length;
             pages++;
         }
 
         if (pages == 0)
-            throw Damaged("it holds no whole Ogg page");
-        return at == file.Length ? file : file[..at];
+            throw Damaged(file.Length >= 4 && file.AsSpan().StartsWith("OggS"u8) ? "it holds no intact Ogg page" : "it does not start with an Ogg page");
+        return new Result(damaged == 0 ? file : kept.ToArray(), damaged, firstDamage);
+    }
+
+    /// <summary>The length of the intact page at <paramref name="at"/>, or 0 when none starts there.</summary>
+    private static int PageAt(byte[] file, int at)
+    {
+        var page = file.AsSpan(at);
+        if (page.Length < HeaderBytes || !page.StartsWith("OggS"u8) || page[4] != 0)
+            return 0;
+        var segments = page[26];
+        if (page.Length < HeaderBytes + segments)
+            return 0;
+        var length = HeaderBytes + segments;
+        foreach (var lace in page.Slice(HeaderBytes, segments))
+            length += lace;
+        if (page.Length < length)
+            return 0;
+        return Checksum(page[..length]) == BinaryPrimitives.ReadUInt32LittleEndian(page[22..]) ? length : 0;
     }
 
     private static InvalidDataException Damaged(string why) => new($"not a readable Ogg Vorbis stream ({why})");

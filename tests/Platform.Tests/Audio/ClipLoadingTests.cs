@@ -74,9 +74,9 @@ public sealed class ClipLoadingTests
         { "cut.wav", Wav.Tone(0.1f)[..30], "format chunk is too short" },
         { "noise.ogg", Enumerable.Range(0, 500).Select(i => (byte)(i * 37)).ToArray(), "Ogg Vorbis" },
         { "halfheader.ogg", Fixtures.Bytes("tone.ogg")[..60], "Ogg Vorbis" },
-        { "flipped.ogg", Flipped(Fixtures.Bytes("tone.ogg"), 200), "the page at byte 58 is damaged (its checksum does not match)" },
-        { "junk.ogg", Fixtures.Bytes("tone.ogg").Concat(Enumerable.Repeat((byte)'x', 64)).ToArray(), "there is no Ogg page at byte" },
+        { "damaged-headers.ogg", Flipped(Fixtures.Bytes("tone.ogg"), 200), "Ogg Vorbis" },
         { "headless.ogg", Fixtures.Bytes("tone.ogg")[4..], "it does not start with an Ogg page" },
+        { "no-pages.ogg", "OggS but nothing after it"u8.ToArray(), "it holds no intact Ogg page" },
     };
 
     private static byte[] Flipped(byte[] file, int at)
@@ -85,23 +85,45 @@ public sealed class ClipLoadingTests
         return file;
     }
 
-    [Fact]
-    public void An_ogg_file_cut_inside_a_page_after_its_last_whole_one_plays_the_whole_pages()
+    /// <summary>Damage around the intact pages of a clip: junk after its end or between its pages, a page cut short or damaged.</summary>
+    public static TheoryData<string> DamageAroundIntactPages => new()
+    {
+        "junk after the end",
+        "junk between the pages",
+        "a page cut short after the end",
+        "a damaged page after the end",
+    };
+
+    [Theory]
+    [MemberData(nameof(DamageAroundIntactPages))]
+    public void Damage_around_the_intact_pages_of_an_ogg_clip_is_left_out_with_a_warning_and_the_rest_plays(string damage)
     {
         using var rig = new AudioRig();
         var whole = Fixtures.Bytes("tone.ogg");
-        rig.WriteClip("whole.ogg", whole);
-        // The sound page again after the end, as a copy that stopped inside it leaves a file.
         var lastPage = whole.AsSpan().LastIndexOf("OggS"u8);
-        rig.WriteClip("cut.ogg", [.. whole, .. whole[lastPage..^20]]);
+        var junk = Enumerable.Repeat((byte)'x', 64).ToArray();
+        byte[] file = damage switch
+        {
+            "junk after the end" => [.. whole, .. junk],
+            "junk between the pages" => [.. whole[..lastPage], .. junk, .. whole[lastPage..]],
+            // The sound page again after the end, as a copy that stopped inside it leaves a file.
+            "a page cut short after the end" => [.. whole, .. whole[lastPage..^20]],
+            _ => [.. whole, .. Flipped(whole[lastPage..], 100)],
+        };
+        rig.WriteClip("whole.ogg", whole);
+        rig.WriteClip("damaged.ogg", file);
 
         var full = rig.Engine.Audio.LoadClip("sound/whole");
-        var cut = rig.Engine.Audio.LoadClip("sound/cut");
+        var damaged = rig.Engine.Audio.LoadClip("sound/damaged");
 
         Assert.NotNull(full);
-        Assert.NotNull(cut);
-        Assert.Equal(full.Duration, cut.Duration);
+        Assert.NotNull(damaged);
+        Assert.Equal(full.Duration, damaged.Duration);
         Assert.Empty(rig.LogLines("error"));
+        var warning = Assert.Single(rig.LogLines("warning"));
+        Assert.Contains("sound/damaged", warning);
+        Assert.Contains("damaged bytes from byte", warning);
+        Assert.Contains("the rest plays", warning);
     }
 
     [Theory]
