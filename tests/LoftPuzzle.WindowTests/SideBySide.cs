@@ -23,14 +23,14 @@ public sealed class SideBySide : XunitTestFramework
     }
 
     /// <summary>
-    /// How many windowed games play at once: half the cores (a game in a window keeps one and a half of them
-    /// busy drawing in software, and a starved game plays its timed roads at a few frames a second), at least
-    /// two; LOFTPUZZLE_WINDOWS sets another number.
+    /// How many windowed games play at once: two thirds of the cores (a game in its window keeps about one
+    /// core busy, drawing in software, while the rest of a case waits on it; a starved game plays its timed
+    /// roads at a few frames a second), at least two; LOFTPUZZLE_WINDOWS sets another number.
     /// </summary>
     public static int Width { get; } =
         int.TryParse(Environment.GetEnvironmentVariable("LOFTPUZZLE_WINDOWS"), out var n) && n > 0
             ? n
-            : Math.Max(2, Environment.ProcessorCount / 2);
+            : Math.Max(2, Environment.ProcessorCount * 2 / 3);
 
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
         new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
