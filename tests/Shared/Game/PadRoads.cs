@@ -26,8 +26,8 @@ public static class PadRoads
     /// The levels <paramref name="levels"/> (one after another) won in a row from the main menu with the pad
     /// alone: Play by A, on the level menu the first level of the row by the d-pad and A (the levels up to it
     /// open), each level by its road played with the pad, each win panel's Next by A, and every second win's
-    /// house advert closed by A. <paramref name="shot"/> gives the file of a screenshot taken in each level and
-    /// after each win ("level3", "level3-won"), or is null for none.
+    /// house advert closed by A. <paramref name="shot"/> gives the file of a screenshot taken in each level as its
+    /// road ends and after each win ("level3", "level3-won"), or is null for none.
     /// </summary>
     public static string WholeGame(int[] levels, Func<string, string>? shot = null)
     {
@@ -45,9 +45,11 @@ public static class PadRoads
         for (var i = 0; i < levels.Length; i++)
         {
             var level = levels[i];
+            // The level's picture is taken once its road is played: writing a picture holds a frame, which
+            // would shift a road's moment against the level's clock.
+            script.Append(FromFingers(WinningRoads.Road(level)));
             if (shot is not null)
                 script.AppendLine($"screenshot {shot($"level{level}")}");
-            script.Append(FromFingers(WinningRoads.Road(level)));
             script.AppendLine("until win max 30").AppendLine("wait 2.2");
             if (i % 2 == 1)
             {
