@@ -70,7 +70,7 @@ run() {
 
 declare -A values
 add() { values[$1,$2]="${values[$1,$2]:-} $3"; }
-field() { sed -n "s/.*\"$1\":\([0-9.]*\).*/\1/p" | head -1; }
+field() { sed -n -e "s/.*\"$1\":\([0-9.]*\).*/\1/p" -e "s/.* $1=\([0-9.]*\).*/\1/p" | head -1; }
 
 for _ in $(seq "$rounds_launch"); do
   for label in "${labels[@]}"; do
@@ -98,7 +98,8 @@ for _ in $(seq "$rounds"); do
     fi
     add peak "$label" "$(awk '/Maximum resident/ {printf "%.1f", $6 / 1024}' "$work/time.txt")"
 
-    out=$(run "$label" "$work/level7.txt" 10 | grep '"event":"frames"' | grep '"scene":"level7"\|"presentedPlaying"' | tail -1 || true)
+    # The game's last scene is told after its script has ended, so it reaches the window's log file.
+    out=$( (run "$label" "$work/level7.txt" 10; cat "$work/store/log.txt" 2>/dev/null) | grep 'presentedPlaying' | grep 'level7\|"event":"frames","presentedPlaying"' | tail -1 || true)
     add cpu/frame "$label" "$(field cpuMsPerPresent <<<"$out")"
     add alloc "$label" "$(field allocatedPerFrame <<<"$out")"
     add alloc-all "$label" "$(field allocatedAllThreadsPerFrame <<<"$out")"
@@ -106,8 +107,8 @@ for _ in $(seq "$rounds"); do
 done
 
 # stats "v1 v2 ...": "sorted values | min M median D"
-stats() { tr ' ' '\n' <<<"$1" | grep . | sort -n | awk '{a[NR]=$1; s = s $1 " "} END {printf "%s| min %s median %s", s, a[1], a[int((NR+1)/2)]}'; }
-minmed() { tr ' ' '\n' <<<"$1" | grep . | sort -n | awk '{a[NR]=$1} END {print a[1], a[int((NR+1)/2)]}'; }
+stats() { tr ' ' '\n' <<<"$1" | { grep . || true; } | sort -n | awk '{a[NR]=$1; s = s $1 " "} END {printf "%s| min %s median %s", s, a[1], a[int((NR+1)/2)]}'; }
+minmed() { tr ' ' '\n' <<<"$1" | { grep . || true; } | sort -n | awk '{a[NR]=$1} END {print (NR ? a[1] : "-"), (NR ? a[int((NR+1)/2)] : "-")}' || true; }
 echo "vs-bare: load $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
 for figure in launch rss5s peak cpu/frame alloc alloc-all; do
   read -r bmin bmed <<<"$(minmed "${values[$figure,bare]}")"
@@ -115,7 +116,7 @@ for figure in launch rss5s peak cpu/frame alloc alloc-all; do
     line="$figure $label: $(stats "${values[$figure,$label]}")"
     if [ "$label" != bare ]; then
       read -r gmin gmed <<<"$(minmed "${values[$figure,$label]}")"
-      line="$line | ratio min $(awk -v g="$gmin" -v b="$bmin" 'BEGIN {print (b > 0 ? sprintf("%.2fx", g / b) : "-")}') median $(awk -v g="$gmed" -v b="$bmed" 'BEGIN {print (b > 0 ? sprintf("%.2fx", g / b) : "-")}')"
+      line="$line | ratio min $(awk -v g="$gmin" -v b="$bmin" 'BEGIN {print (b + 0 > 0 && g != "-" ? sprintf("%.2fx", g / b) : "-")}') median $(awk -v g="$gmed" -v b="$bmed" 'BEGIN {print (b + 0 > 0 && g != "-" ? sprintf("%.2fx", g / b) : "-")}')"
     fi
     echo "$line"
   done
