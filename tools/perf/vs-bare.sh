@@ -15,7 +15,7 @@
 #   tools/perf/vs-bare.sh                        publishes this checkout's game and the bare program
 #   tools/perf/vs-bare.sh "before|/tmp/old" ...  also measures game folders published earlier (LoftPuzzle in them)
 #
-# Prints each figure's values sorted with min and median, and the ratio game / bare at the min and the median.
+# The game runs with --seed 1, so every run shows the same rooms. Prints each figure's values sorted with min and median, and the ratio game / bare at the min and the median.
 # ROUNDS_LAUNCH and ROUNDS (defaults 7 and 3) change the rounds.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
@@ -64,7 +64,7 @@ run() {
   if [ "$label" = bare ]; then
     "$@" ${cmd[bare]} --seconds "$secs" </dev/null 2>&1
   else
-    "$@" ${cmd[$label]} --script "$script" --store-dir "$work/store" </dev/null 2>&1
+    "$@" ${cmd[$label]} --seed 1 --script "$script" --store-dir "$work/store" </dev/null 2>&1
   fi
 }
 
@@ -85,7 +85,7 @@ for _ in $(seq "$rounds"); do
     if [ "$label" = bare ]; then
       ${cmd[bare]} --seconds 6 </dev/null >/dev/null 2>&1 & pid=$!
     else
-      ${cmd[$label]} --script "$work/menu.txt" --store-dir "$work/store" </dev/null >/dev/null 2>&1 & pid=$!
+      ${cmd[$label]} --seed 1 --script "$work/menu.txt" --store-dir "$work/store" </dev/null >/dev/null 2>&1 & pid=$!
     fi
     sleep 5
     add rss5s "$label" "$(awk '/^VmRSS/ {printf "%.1f", $2 / 1024}' "/proc/$pid/status")"
