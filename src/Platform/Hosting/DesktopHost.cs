@@ -223,6 +223,9 @@ public sealed partial class DesktopHost
         private SceneRenderer? renderer;
         private FramePacer? pacer;
         private readonly WindowFrames frames;
+
+        // Made once: a method group handed over every frame would be a new delegate every frame.
+        private readonly Func<bool> beforeGameFrame;
         private FrameTrace? trace;
         private int lastWheel;
         private System.Numerics.Vector2 lastMouse;
@@ -246,6 +249,7 @@ public sealed partial class DesktopHost
         {
             this.host = host;
             frames = new WindowFrames(host.Engine);
+            beforeGameFrame = BeforeGameFrame;
             mapper = new DesktopInputMapper(host.Engine.Input);
             NativeHeap.KeepLargeBlocksMapped();
             graphics = new GraphicsDeviceManager(this)
@@ -343,7 +347,7 @@ public sealed partial class DesktopHost
             // A frame whose pictures are still being decoded is not shown: the last picture stays on the
             // screen and the game waits (its clock too) until they are ready.
             deltaSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
-            if (!frames.RunGame(deltaSeconds, BeforeGameFrame))
+            if (!frames.RunGame(deltaSeconds, beforeGameFrame))
             {
                 if (frames.Holding)
                     renderer?.PumpTextures();
