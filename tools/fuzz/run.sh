@@ -19,6 +19,8 @@ sharpfuzz_version=2.3.0
 instrumented=(LoftPuzzle.Platform.dll LoftPuzzle.dll NVorbis.dll StbTrueTypeSharp.dll StbImageSharp.dll)
 
 mkdir -p "$work"
+# The harness finds the game's files through this, wherever its build lives.
+export LOFTPUZZLE_REPO="$repo"
 
 build() {
     # One build at a time: several targets may be started side by side.
@@ -110,6 +112,8 @@ while IFS= read -r -d '' input; do
         hangs=$((hangs + 1))
     fi
 done < <(find "$run/out/default/hangs" -type f -name 'id:*' -print0)
+# The instrumented copies are large and of no use once the run is over; the findings stay.
+rm -rf "$run/bin" "$run/bin-plain"
 echo "run.sh: $target: $(value execs_done) executions in $(value run_time) s ($(value execs_per_sec)/s), coverage $(value bitmap_cvg) ($(value edges_found) edges), corpus $(value corpus_count), $crashes crashes, $hangs hangs$( ((stalls)) && echo " ($stalls timeouts that did not come again: $run/stalls)")"
 if [[ $crashes -gt 0 || $hangs -gt 0 ]]; then
     find "$run/out/default/crashes" "$run/out/default/hangs" -type f -name 'id:*' | sed 's/^/  /'

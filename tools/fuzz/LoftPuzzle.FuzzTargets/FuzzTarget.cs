@@ -34,7 +34,10 @@ public abstract class FuzzTarget
 
     public static FuzzTarget? Named(string name) => All.FirstOrDefault(t => t.Name == name);
 
-    /// <summary>The source tree the program was built in (the folder of LoftPuzzle.slnx above it).</summary>
+    /// <summary>
+    /// The source tree: LOFTPUZZLE_REPO when set (run.sh sets it, its builds may live elsewhere), else the
+    /// folder of LoftPuzzle.slnx above the program.
+    /// </summary>
     public static string RepoRoot { get; } = FindRepoRoot();
 
     /// <summary>The game's asset folder in the source tree.</summary>
@@ -42,6 +45,8 @@ public abstract class FuzzTarget
 
     private static string FindRepoRoot()
     {
+        if (Environment.GetEnvironmentVariable("LOFTPUZZLE_REPO") is { Length: > 0 } given)
+            return Path.GetFullPath(given);
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "LoftPuzzle.slnx")))
