@@ -68,8 +68,9 @@ public sealed class PanelLooksWindowTests
             screenshot {S("07-level-menu")}
             locate level2 level3
             until stdin max 30
-            wait 0.05
             screenshot {S("08-closed-tile-shaking")}
+            wait 0.035
+            screenshot {S("08-closed-tile-shaking-later")}
             expect scene LevelMenu
             wait 0.4
             tap level3
@@ -193,7 +194,7 @@ public sealed class PanelLooksWindowTests
         Assert.Equal(1, run.Count("win"));
 
         var names = Directory.GetFiles(shots.Folder, "*.png").Select(Path.GetFileNameWithoutExtension).Order().ToList();
-        Assert.Equal(26, names.Count);
+        Assert.Equal(27, names.Count);
         var p = names.ToDictionary(n => n!, n => shots.Picture(n!));
         foreach (var (shot, picture) in p)
             AssertRealPicture(picture, width, height, shot);
@@ -210,7 +211,10 @@ public sealed class PanelLooksWindowTests
         Assert.True(heldChange > 0.05, $"Play held down looks as it did at rest ({heldChange:P0} of it changed)");
 
         // The closed tile shakes its head: it is off its place for a moment.
-        var shook = ChangedShareAround(p["07-level-menu"], p["08-closed-tile-shaking"], closed, 70, 70);
+        // It swings to and fro three times in 0.4 s, so one picture can catch it passing upright: of two
+        // pictures a quarter swing apart, one finds it turned.
+        var shook = new[] { "08-closed-tile-shaking", "08-closed-tile-shaking-later" }
+            .Max(shot => ChangedShareAround(p["07-level-menu"], p[shot], closed, 70, 70));
         Assert.True(shook > 0.03, $"the closed tile stood still ({shook:P1} of it changed)");
 
         // Each panel over the level covers much of it.
