@@ -181,7 +181,7 @@ public sealed class PanelLooksWindowTests
         var three = game.Locate("level3");
         var closed = (three.X + (three.X - two.X), three.Y + (three.Y - two.Y));
         game.Ready();
-        game.Click(closed);
+        game.HandClick(closed);
         game.Go();
 
         var counter = game.Locate("LevelUI/hud/coinBox/txtCoin", 60);
