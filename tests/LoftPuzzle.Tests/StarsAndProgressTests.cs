@@ -112,30 +112,38 @@ public sealed class StarsAndProgressTests
             """, output);
     }
 
+    /// <summary>
+    /// Level 2 (which loses at a tap on its bread) entered from the main menu, where the adverts start, and lost
+    /// twice: the first failure's advert declined, "Try again" pressed, and the second failure just come.
+    /// </summary>
+    private const string TwoFailuresOnLevel2 = """
+        store consent=1 levelPassed=2
+        start MainMenu
+        wait 1
+        tap Canvas/btnStart
+        until scene LevelMenu max 3
+        wait 0.8
+        tap level2
+        until scene level2 max 3
+        wait 0.8
+        tap bread
+        until fail max 8
+        wait 1.5
+        tap LevelUI/panelFail/adsWindow/box/btnNo
+        wait 0.3
+        tap btnRetry
+        until scene level2 max 3
+        wait 0.8
+        tap bread
+        until fail max 8
+
+        """;
+
     [Fact]
     public void The_second_failures_advert_comes_with_the_next_failure_when_try_again_was_quicker()
     {
         // Level 2 loses at a tap on its bread. The adverts start in the main menu, so the road goes from there.
-        var run = Scripted.Played("""
-            store consent=1 levelPassed=2
-            start MainMenu
-            wait 1
-            tap Canvas/btnStart
-            until scene LevelMenu max 3
-            wait 0.8
-            tap level2
-            until scene level2 max 3
-            wait 0.8
-            tap bread
-            until fail max 8
-            wait 1.5
-            tap LevelUI/panelFail/adsWindow/box/btnNo
-            wait 0.3
-            tap btnRetry
-            until scene level2 max 3
-            wait 0.8
-            tap bread
-            until fail max 8
+        var run = Scripted.Played(TwoFailuresOnLevel2 + """
             wait 1.15
             tap btnRetry
             until scene level2 max 3
@@ -163,26 +171,7 @@ public sealed class StarsAndProgressTests
         for (var frame = 78; frame <= 86; frame++)
         {
             var wait = (frame / 60f).ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
-            var run = Scripted.Played($"""
-                store consent=1 levelPassed=2
-                start MainMenu
-                wait 1
-                tap Canvas/btnStart
-                until scene LevelMenu max 3
-                wait 0.8
-                tap level2
-                until scene level2 max 3
-                wait 0.8
-                tap bread
-                until fail max 8
-                wait 1.5
-                tap LevelUI/panelFail/adsWindow/box/btnNo
-                wait 0.3
-                tap btnRetry
-                until scene level2 max 3
-                wait 0.8
-                tap bread
-                until fail max 8
+            var run = Scripted.Played(TwoFailuresOnLevel2 + $"""
                 wait {wait}
                 tap btnRetry
                 wait 1
