@@ -15,22 +15,9 @@ public sealed class PadWindowTests
     /// <summary>Enough for a leg's roads, its walk through the level menu and its win panels in a slow window.</summary>
     private const int RunSeconds = 300;
 
-    /// <summary>The first level of each leg (odd, so a leg's every second win is an even level, as in one long run).</summary>
-    private static readonly int[] LegStarts = { 1, 5, 9, 13, 17 };
-
-    public static TheoryData<int, int> Legs()
-    {
-        var levels = WinningRoads.LevelsWithRoads().TakeWhile((level, i) => level == i + 1).ToArray();
-        var legs = new TheoryData<int, int>();
-        var starts = LegStarts.Where(s => s <= levels.Length).ToArray();
-        for (var i = 0; i < starts.Length; i++)
-            legs.Add(starts[i], i + 1 < starts.Length ? starts[i + 1] - 1 : levels.Length);
-        return legs;
-    }
-
     [Theory]
     [Long(Seconds = 60)]
-    [MemberData(nameof(Legs))]
+    [MemberData(nameof(GameLegs.Legs), MemberType = typeof(GameLegs))]
     public void From_the_main_menu_every_level_is_won_in_a_row_with_the_pad_alone(int first, int last)
     {
         var levels = Enumerable.Range(first, last - first + 1).ToArray();

@@ -20,23 +20,9 @@ public sealed class WholeGameWindowTests
     /// <summary>Enough for a leg's roads and win panels in a slow window.</summary>
     private const int RunSeconds = 300;
 
-    /// <summary>The first level of each leg (odd, so a leg's every second win is an even level, as in one long run).</summary>
-    private static readonly int[] LegStarts = { 1, 5, 9, 13, 17 };
-
-    public static TheoryData<int, int> Legs()
-    {
-        // The roads from level 1 on, up to the first level without one.
-        var levels = WinningRoads.LevelsWithRoads().TakeWhile((level, i) => level == i + 1).ToArray();
-        var legs = new TheoryData<int, int>();
-        var starts = LegStarts.Where(s => s <= levels.Length).ToArray();
-        for (var i = 0; i < starts.Length; i++)
-            legs.Add(starts[i], i + 1 < starts.Length ? starts[i + 1] - 1 : levels.Length);
-        return legs;
-    }
-
     [Theory]
     [Long(Seconds = 50)]
-    [MemberData(nameof(Legs))]
+    [MemberData(nameof(GameLegs.Legs), MemberType = typeof(GameLegs))]
     public void From_the_splash_every_level_is_won_in_a_row_through_the_menus_and_the_last_leads_back_to_the_main_menu(int first, int lastOfLeg)
     {
         var levels = Enumerable.Range(first, lastOfLeg - first + 1).ToArray();
