@@ -17,13 +17,8 @@ internal static class PanelSlides
     {
         if (box is null || box.IsDestroyed)
             return;
-        owner.Engine.Tweens.MoveTo(box, new TweenArgs
+        owner.Engine.Tweens.MoveTo(box, SlideTo(y, seconds) with
         {
-            Y = y,
-            Local = true,
-            Duration = seconds,
-            Ease = Ease.OutExpo,
-            IgnoreTimeScale = true,
             OnComplete = done,
             OnCompleteTarget = owner.GameObject,
             OnCompleteArgument = argument,
@@ -42,19 +37,24 @@ internal static class PanelSlides
             return;
         var watch = owner.GameObject.GetComponent<PanelLeaving>() ?? owner.GameObject.AddComponent<PanelLeaving>();
         watch.watch(box, done, argument);
-        owner.Engine.Tweens.MoveTo(box, new TweenArgs
+        owner.Engine.Tweens.MoveTo(box, SlideTo(y, seconds) with
         {
-            Y = y,
-            Local = true,
-            Duration = seconds,
-            Ease = Ease.OutExpo,
-            IgnoreTimeScale = true,
             OnUpdate = nameof(PanelLeaving.boxMoved),
             OnUpdateTarget = owner.GameObject,
             OnComplete = nameof(PanelLeaving.boxArrived),
             OnCompleteTarget = owner.GameObject,
         });
     }
+
+    /// <summary>A panel box's slide to local <paramref name="y"/>: eased out, on real time, so it runs while the game stands still.</summary>
+    private static TweenArgs SlideTo(float y, float seconds) => new()
+    {
+        Y = y,
+        Local = true,
+        Duration = seconds,
+        Ease = Ease.OutExpo,
+        IgnoreTimeScale = true,
+    };
 
     /// <summary>Sets the text on <paramref name="path"/> below the box (or the first one inside it) to the text of <paramref name="key"/>.</summary>
     public static void setText(SceneObject? box, string path, string key)
