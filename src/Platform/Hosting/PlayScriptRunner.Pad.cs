@@ -291,10 +291,7 @@ public sealed partial class PlayScriptRunner
 
     private void SetStick(bool left, Vector2 at)
     {
-        if (left)
-            padState.LeftStick = at;
-        else
-            padState.RightStick = at;
+        (left ? ref padState.LeftStick : ref padState.RightStick) = at;
         PadDevice!.Set(padState);
     }
 
@@ -306,10 +303,7 @@ public sealed partial class PlayScriptRunner
 
     private void SetTrigger(bool left, float value)
     {
-        if (left)
-            padState.LeftTrigger = value;
-        else
-            padState.RightTrigger = value;
+        (left ? ref padState.LeftTrigger : ref padState.RightTrigger) = value;
         PadDevice!.Set(padState);
     }
 }
