@@ -178,10 +178,7 @@ public sealed class DesktopInputMapper
             target -= 1f;
         if (keysDown[(int)Key.Right] || keysDown[(int)Key.D])
             target += 1f;
-        // Leaning further is slow and steerable, coming back toward level is quick.
-        var returning = tilt != 0f && (target == 0f || MathF.Sign(target) != MathF.Sign(tilt));
-        var step = (returning ? GestureSettings.TiltReturnRate : GestureSettings.TiltRate) * dt;
-        tilt = MathF.Abs(target - tilt) <= step ? target : tilt + MathF.Sign(target - tilt) * step;
+        tilt = TiltEasing.Toward(tilt, target, dt);
         if (tilt == tiltWritten)
             return;
         tiltWritten = tilt;

@@ -327,10 +327,7 @@ public sealed class PadInputMapper
 
     private void EaseTilt(float target, float dt)
     {
-        // As with the arrow keys: leaning further is slow and steerable, coming back toward level is quick.
-        var returning = tilt != 0f && (MathF.Abs(target) < MathF.Abs(tilt) || MathF.Sign(target) != MathF.Sign(tilt));
-        var step = (returning ? GestureSettings.TiltReturnRate : GestureSettings.TiltRate) * dt;
-        tilt = MathF.Abs(target - tilt) <= step ? target : tilt + MathF.Sign(target - tilt) * step;
+        tilt = TiltEasing.Toward(tilt, target, dt);
         if (tilt == tiltWritten)
             return;
         tiltWritten = tilt;
