@@ -9,6 +9,22 @@ public sealed class PartlyDamagedSaveTests
 {
     private const string Good = "\"levelPassed\": 3, \"levelStar_2\": 2, \"tickStartTime\": \"63890000000\"";
 
+    /// <summary>The store opened on a save file of <paramref name="bytes"/> in <paramref name="dir"/>, and what it logged.</summary>
+    private static (SettingsStore Store, LogProbe Probe) Opened(TempDir dir, byte[] bytes)
+    {
+        File.WriteAllBytes(dir.File(SettingsStore.FileName), bytes);
+        var probe = new LogProbe();
+        return (new SettingsStore(dir.Path, probe.Log), probe);
+    }
+
+    /// <summary>Every value of <see cref="Good"/> was read as it stands in the file.</summary>
+    private static void AssertGoodIsRead(SettingsStore store)
+    {
+        Assert.Equal(3, store.GetInt("levelPassed"));
+        Assert.Equal(2, store.GetInt("levelStar_2"));
+        Assert.Equal("63890000000", store.GetString("tickStartTime"));
+    }
+
     /// <summary>A save's file as a player or a broken tool may leave it, and the one key it loses.</summary>
     public static TheoryData<string, string, string?> Files => new()
     {
@@ -28,14 +44,10 @@ public sealed class PartlyDamagedSaveTests
     {
         using var dir = new TempDir();
         var bytes = Encoding.UTF8.GetBytes(text);
-        File.WriteAllBytes(dir.File(SettingsStore.FileName), bytes);
-        var probe = new LogProbe();
 
-        var store = new SettingsStore(dir.Path, probe.Log);
+        var (store, probe) = Opened(dir, bytes);
 
-        Assert.Equal(3, store.GetInt("levelPassed"));
-        Assert.Equal(2, store.GetInt("levelStar_2"));
-        Assert.Equal("63890000000", store.GetString("tickStartTime"));
+        AssertGoodIsRead(store);
         var line = Assert.Single(probe.Lines);
         if (lost is not null)
         {
@@ -66,14 +78,10 @@ public sealed class PartlyDamagedSaveTests
     public void A_key_whose_bytes_are_no_text_costs_only_its_own_value(string what, byte[] bytes)
     {
         using var dir = new TempDir();
-        File.WriteAllBytes(dir.File(SettingsStore.FileName), bytes);
-        var probe = new LogProbe();
 
-        var store = new SettingsStore(dir.Path, probe.Log);
+        var (store, probe) = Opened(dir, bytes);
 
-        Assert.Equal(3, store.GetInt("levelPassed"));
-        Assert.Equal(2, store.GetInt("levelStar_2"));
-        Assert.Equal("63890000000", store.GetString("tickStartTime"));
+        AssertGoodIsRead(store);
         Assert.Equal(3, store.Snapshot().Count);
         Assert.Contains("not valid UTF-8", Assert.Single(probe.Lines));
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, SettingsStore.FileName + ".damaged-*"))));
