@@ -94,28 +94,29 @@ public sealed class WindowedRunTests : IDisposable
     public void A_face_damaged_past_its_own_bounds_is_named_and_the_other_face_draws_the_texts(string kind)
     {
         var assets = CopyOfAssets(["Comfortaa-Regular.ttf"], face => Rendering.DamagedFonts.Damage(kind, File.ReadAllBytes(face)));
-        var shot = Path.Combine(work, "shot.png");
-        var script = Path.Combine(work, "play.txt");
-        File.WriteAllText(script, $"wait 0.3\nscreenshot \"{shot}\"\n");
-        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script));
-        Assert.True(exit == 0, $"{kind}: exit {exit}\n{stdout}\n{stderr}");
-        Assert.Contains("Comfortaa-Regular.ttf is damaged or not a font", stdout + stderr);
-        AssertRealPicture(Load(shot), 1280, 720, $"with the regular face damaged ({kind})");
+        AssertRegularFaceNamedAndTextsDrawn(assets, $"with the regular face damaged ({kind})");
     }
 
     [Fact]
     public void A_damaged_font_is_named_and_the_other_face_draws_the_texts()
     {
-        var assets = CopyOfAssets("Comfortaa-Regular.ttf");
+        // The titles are there, drawn in the bold face.
+        AssertRegularFaceNamedAndTextsDrawn(CopyOfAssets("Comfortaa-Regular.ttf"), "with one face damaged");
+    }
+
+    /// <summary>
+    /// The game run on <paramref name="assets"/>, whose regular face is damaged, for one screenshot: it starts,
+    /// names the face, and its picture is a real one (the texts drawn in the other face).
+    /// </summary>
+    private void AssertRegularFaceNamedAndTextsDrawn(string assets, string what)
+    {
         var shot = Path.Combine(work, "shot.png");
         var script = Path.Combine(work, "play.txt");
         File.WriteAllText(script, $"wait 0.3\nscreenshot \"{shot}\"\n");
         var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--script", script));
-        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        Assert.True(exit == 0, $"{what}: exit {exit}\n{stdout}\n{stderr}");
         Assert.Contains("Comfortaa-Regular.ttf is damaged or not a font", stdout + stderr);
-        // The titles are there, drawn in the bold face.
-        var picture = Load(shot);
-        AssertRealPicture(picture, 1280, 720, "with one face damaged");
+        AssertRealPicture(Load(shot), 1280, 720, what);
     }
 
     [Fact]
