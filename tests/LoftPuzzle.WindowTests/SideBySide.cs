@@ -23,14 +23,15 @@ public sealed class SideBySide : XunitTestFramework
     }
 
     /// <summary>
-    /// How many windowed games play at once: two thirds of the cores (a game in its window keeps about one
-    /// core busy, drawing in software, while the rest of a case waits on it; a starved game plays its timed
-    /// roads at a few frames a second), at least two; LOFTPUZZLE_WINDOWS sets another number.
+    /// How many windowed games play at once: as many as the machine has cores, at least two
+    /// (LOFTPUZZLE_WINDOWS sets another number). A case keeps a little under one core busy on average (its
+    /// game draws in software while the case waits on it): 147 cases side by side on 15 cores kept 13 of
+    /// them busy and took two and a half minutes.
     /// </summary>
     public static int Width { get; } =
         int.TryParse(Environment.GetEnvironmentVariable("LOFTPUZZLE_WINDOWS"), out var n) && n > 0
             ? n
-            : Math.Max(2, Environment.ProcessorCount * 2 / 3);
+            : Math.Max(2, Environment.ProcessorCount);
 
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
         new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
