@@ -23,15 +23,16 @@ public sealed class SideBySide : XunitTestFramework
     }
 
     /// <summary>
-    /// How many windowed games play at once: as many as the machine has cores, at least two
+    /// How many windowed games play at once: three quarters as many as the machine has cores, at least two
     /// (LOFTPUZZLE_WINDOWS sets another number). A case keeps a little under one core busy on average (its
-    /// game draws in software while the case waits on it): 147 cases side by side on 15 cores kept 13 of
-    /// them busy and took two and a half minutes.
+    /// game draws in software while the case waits on it): 147 cases side by side on 15 cores took two and
+    /// a half minutes with all the cores busy, but then a starved game now and then missed a typed key or a
+    /// timed moment; ten at once kept six cores busy and took four.
     /// </summary>
     public static int Width { get; } =
         int.TryParse(Environment.GetEnvironmentVariable("LOFTPUZZLE_WINDOWS"), out var n) && n > 0
             ? n
-            : Math.Max(2, Environment.ProcessorCount);
+            : Math.Max(2, Environment.ProcessorCount * 3 / 4);
 
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
         new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
