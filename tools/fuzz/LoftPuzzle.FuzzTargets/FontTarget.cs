@@ -29,13 +29,7 @@ public sealed class FontTarget : FuzzTarget
         if (FontFileCheck.Problem(input, TextDrawer.LargestPixelSize, TextDrawer.AtlasSize) is not null)
             return;
         var loader = new GuardedLoader();
-        using (var system = new FontSystem(new FontSystemSettings
-        {
-            PremultiplyAlpha = true,
-            TextureWidth = TextDrawer.AtlasSize,
-            TextureHeight = TextDrawer.AtlasSize,
-            FontLoader = loader,
-        }))
+        using (var system = TextDrawer.NewFontSystem(loader))
         {
             system.AddFont(input);
             var (letters, lines) = Texts.Value;

@@ -1,5 +1,6 @@
 using System.Text;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -215,9 +216,17 @@ internal sealed class TextDrawer : IDisposable
         return null;
     }
 
-    /// <summary>The text system a checked face is loaded into; its atlas is the size the check assumed.</summary>
-    internal static FontSystem NewFontSystem() =>
-        new(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = AtlasSize, TextureHeight = AtlasSize });
+    /// <summary>
+    /// The text system a checked face is loaded into; its atlas is the size the check assumed. The fuzzer
+    /// passes its own <paramref name="loader"/> to watch the rasterizer's reads; the game keeps the default.
+    /// </summary>
+    internal static FontSystem NewFontSystem(IFontLoader? loader = null)
+    {
+        var settings = new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = AtlasSize, TextureHeight = AtlasSize };
+        if (loader is not null)
+            settings.FontLoader = loader;
+        return new FontSystem(settings);
+    }
 
     public void Dispose()
     {
