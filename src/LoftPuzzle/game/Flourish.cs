@@ -412,6 +412,13 @@ internal static class Flourishes
     public static void Progress(SceneObject target, SceneObject receiver, string step, float seconds, float delay = 0) =>
         Linear(target, receiver, step, seconds, delay, 0, 1);
 
+    /// <summary>
+    /// A head shake's lean at <paramref name="v"/> (0 to 1) of its time, in degrees: three swings of up to
+    /// <paramref name="most"/> each way, dying down, upright at the end.
+    /// </summary>
+    public static float HeadShake(float v, float most) =>
+        v >= 1f ? 0f : most * MathF.Sin(v * 3f * MathF.Tau) * (1f - v);
+
     private static void Linear(SceneObject target, SceneObject receiver, string step, float seconds, float delay, float from, float to) =>
         target.Engine.Tweens.ValueTo(target, new TweenArgs
         {

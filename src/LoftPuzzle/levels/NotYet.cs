@@ -33,8 +33,7 @@ internal sealed class NotYet : Component
     /// <summary>Three swings of up to 10 degrees each way, dying down, upright at the end.</summary>
     public void OnShake(float v)
     {
-        var angle = v >= 1f ? 0f : 10f * MathF.Sin(v * 3f * MathF.Tau) * (1f - v);
-        Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        Transform.LocalEulerAngles = new Vector3(0, 0, Flourishes.HeadShake(v, 10f));
         if (v >= 1f)
             IsShaking = false;
     }

@@ -189,8 +189,7 @@ internal sealed partial class LevelMenu : Component
     {
         if (shakingTile is null || shakingTile.IsDestroyed)
             return;
-        var angle = v >= 1f ? 0f : 8f * MathF.Sin(v * 3f * MathF.Tau) * (1f - v);
-        shakingTile.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        shakingTile.Transform.LocalEulerAngles = new Vector3(0, 0, Flourishes.HeadShake(v, 8f));
     }
 
     public void continueLevel()
