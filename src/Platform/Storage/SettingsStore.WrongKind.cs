@@ -26,13 +26,9 @@ public sealed partial class SettingsStore
             return defaultValue;
         var wanted = defaultValue is int ? "a whole number" : "a text";
         var problem = $"the value of '{key}' is {Describe(held)} where the game reads {wanted}; '{key}' falls back to its default";
-        if (FilePath is null)
-        {
-            log.Warning($"settings store: {problem}");
-            return defaultValue;
-        }
-
-        log.Warning($"settings store {FilePath} is damaged: {problem}; {KeepWrongKindCopy()}");
+        log.Warning(FilePath is null
+            ? $"settings store: {problem}"
+            : $"settings store {FilePath} is damaged: {problem}; {KeepWrongKindCopy()}");
         return defaultValue;
     }
 
