@@ -92,9 +92,6 @@ public sealed class PadInputMapper
     /// <summary>The cursor in screen pixels (origin bottom left, y up); it starts at the screen's centre.</summary>
     public Vector2 Cursor => cursor;
 
-    /// <summary>The pad's tilt (accelerometer x, g) after the last update.</summary>
-    public float Tilt => tilt;
-
     /// <summary>True while a pad is there.</summary>
     public bool Connected => connected;
 
