@@ -172,11 +172,15 @@ public sealed class LocalSocial : ISocial
                 list.Add(renamed);
             else if (list[taken].Score < renamed.Score)
                 list[taken] = renamed;
-            list.Sort(static (a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Reported.CompareTo(b.Reported));
+            list.Sort(BestFirst);
         }
 
         return !changed || Save();
     }
+
+    /// <summary>A board's order: the higher score first, and of equal scores the one reported first.</summary>
+    private static int BestFirst(LeaderboardEntry a, LeaderboardEntry b) =>
+        b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Reported.CompareTo(b.Reported);
 
     /// <summary>Keeps the player's best on the board; true when the report was taken (a lower score is taken and changes nothing).</summary>
     private bool Record(string leaderboardId, long score)
@@ -191,7 +195,7 @@ public sealed class LocalSocial : ISocial
             list[at] = entry;
         else
             list.Add(entry);
-        list.Sort(static (a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Reported.CompareTo(b.Reported));
+        list.Sort(BestFirst);
         return Save();
     }
 
