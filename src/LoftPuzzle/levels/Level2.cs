@@ -29,12 +29,19 @@ internal sealed class Level2 : Level
     /// <summary>The mouse's animation once a run is over: it stands where it stopped.</summary>
     public const string StandState = "Stand";
 
-    protected override void Start() => mouse?.SetActive(false);
+    /// <summary>The mouse's animator, found once when the scene starts.</summary>
+    private Animator? legs;
+
+    protected override void Start()
+    {
+        legs = mouse?.GetComponent<Animator>();
+        mouse?.SetActive(false);
+    }
 
     /// <summary>A mouse whose run is over stops its legs; a new run starts them again.</summary>
     protected override void Update()
     {
-        if (mouse is null || mouse.IsDestroyed || !mouse.ActiveInHierarchy || mouse.GetComponent<Animator>() is not { } legs)
+        if (mouse is null || mouse.IsDestroyed || !mouse.ActiveInHierarchy || legs is null || legs.IsDestroyed)
             return;
         var running = Engine.Tweens.IsTweening(mouse, TweenKind.Move);
         if (running != (legs.CurrentState == RunState))
