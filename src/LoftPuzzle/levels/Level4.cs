@@ -136,5 +136,5 @@ internal static class FoodRain
     }
 
     /// <summary>Seconds a body dropped from rest takes to fall <paramref name="height"/> units under the room's gravity.</summary>
-    public static float FallSeconds(float height) => height <= 0 ? 0 : MathF.Sqrt(2f * height / 9.81f);
+    public static float FallSeconds(float height) => height <= 0 ? 0 : MathF.Sqrt(2f * height / PhysicsWorld.Gravity);
 }

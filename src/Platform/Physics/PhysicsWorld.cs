@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld
     private readonly Engine engine;
     private readonly World world;
     private readonly List<Collider> colliders = new(64);
+    /// <summary>How fast a falling body gains speed, in units per second each second (the pull is straight down).</summary>
+    public const float Gravity = 9.81f;
+
     private readonly List<Rigidbody> rigidbodies = new(32);
     private readonly List<Hinge> hinges = new(4);
     private readonly List<PhysicsBody> bodies = new(64);
@@ -47,7 +50,7 @@ public sealed partial class PhysicsWorld
         this.engine = engine;
         world = new World
         {
-            Gravity = new JVector(0, -9.81f, 0),
+            Gravity = new JVector(0, -PhysicsWorld.Gravity, 0),
 
             // 0.02 s steps in two substeps keep each solve under 1/60 s and halve the stretch of the hinge.
             SubstepCount = 2,
