@@ -121,7 +121,7 @@ public sealed class DesktopInputMapper
             mouseDown = true;
             if (s.IsKeyDown(Key.Shift) || s.IsKeyDown(Key.Alt))
             {
-                input.FingerDown(MirrorFinger, new Vector2(input.ScreenWidth, input.ScreenHeight) - screen);
+                input.FingerDown(MirrorFinger, input.MirroredThroughCentre(screen));
                 mirrorDown = true;
             }
             else if (mirrorDown)

@@ -72,6 +72,9 @@ public sealed partial class InputState
 
     public int ScreenHeight { get; private set; }
 
+    /// <summary>A point mirrored through the screen's centre: where the stand-ins' second finger goes.</summary>
+    public Vector2 MirroredThroughCentre(Vector2 point) => new Vector2(ScreenWidth, ScreenHeight) - point;
+
     /// <summary>This frame's touches, in the order the fingers went down.</summary>
     public IReadOnlyList<Touch> Touches => touches;
 

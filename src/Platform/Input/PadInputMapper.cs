@@ -273,7 +273,7 @@ public sealed class PadInputMapper
             input.FingerDown(PadFinger, cursor);
             if (s.IsDown(PadButtons.X))
             {
-                input.FingerDown(PadMirrorFinger, new Vector2(input.ScreenWidth, input.ScreenHeight) - cursor);
+                input.FingerDown(PadMirrorFinger, input.MirroredThroughCentre(cursor));
                 mirrorDown = true;
             }
             else
