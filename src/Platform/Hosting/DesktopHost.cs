@@ -86,6 +86,12 @@ public sealed partial class DesktopHost
     /// <summary>Writes the next drawn frame to a PNG at <paramref name="path"/> (the window's size, opaque).</summary>
     public void RequestScreenshot(string path) => screenshots.Enqueue(path);
 
+    /// <summary>
+    /// Tells the frame trace's figures of the scene shown now, and nothing after (a play script ending calls
+    /// it before its closing lines, so the last scene's figures are in its output too).
+    /// </summary>
+    public void EndTrace() => game?.EndTrace();
+
     /// <summary>Closes the window after the frame in which it is called (and after any screenshot asked for); <see cref="Run"/> returns the code.</summary>
     public void Exit(int code) => exitCode ??= code;
 
@@ -305,6 +311,8 @@ public sealed partial class DesktopHost
             Started = true;
         }
 
+        public void EndTrace() => trace?.End();
+
         protected override void UnloadContent()
         {
             renderer?.Dispose();
@@ -355,6 +363,7 @@ public sealed partial class DesktopHost
             }
 
             host.Frames++;
+            trace?.GameFrameRan();
             if (Engine.QuitRequest is { } quit)
                 host.Exit(quit.ExitCode);
         }

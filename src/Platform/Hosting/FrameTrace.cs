@@ -12,7 +12,8 @@ namespace LoftPuzzle.Platform.Hosting;
 /// From a second into a scene's play its "frames" event also tells the frames put on the screen, the process's
 /// processor time per frame put on the screen (every thread: the software renderer draws on several) and the
 /// managed memory allocated per frame by the game's thread and by every thread (the music's decoder too),
-/// which is what tools/perf/vs-bare.sh compares.
+/// which is what tools/perf/vs-bare.sh compares. A play script that ends has the last scene's figures told
+/// before its closing line (<see cref="End"/>).
 /// </summary>
 internal sealed class FrameTrace
 {
@@ -34,18 +35,30 @@ internal sealed class FrameTrace
     private TimeSpan cpuFrom;
     private long allocatedFrom;
     private long allocatedHereFrom;
+    private Counters lastFrame;
     private long shownAt;
     private bool steady;
-    private static readonly TimeSpan SteadyAfter = TimeSpan.FromSeconds(1);
+    private readonly TimeSpan steadyAfter;
 
-    private FrameTrace(Engine engine) => this.engine = engine;
+    internal FrameTrace(Engine engine, TimeSpan? steadyAfter = null)
+    {
+        this.engine = engine;
+        this.steadyAfter = steadyAfter ?? TimeSpan.FromSeconds(1);
+    }
+
+    /// <summary>Where the process's counters stood when a game frame had run.</summary>
+    private readonly record struct Counters(long Presents, long Frames, TimeSpan Cpu, long Allocated, long AllocatedHere);
 
     public static FrameTrace? FromEnvironment(Engine engine) =>
         Environment.GetEnvironmentVariable("LOFTPUZZLE_FRAME_TRACE") == "1" ? new FrameTrace(engine) : null;
 
+    private bool ended;
+
     /// <summary>At the start of every step of the loop, after the pacer.</summary>
     public void Step(bool holding)
     {
+        if (ended)
+            return;
         var now = Stopwatch.GetTimestamp();
         var step = last == 0 ? 0 : Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
         if (engine.Scenes.ActiveName != scene)
@@ -77,7 +90,7 @@ internal sealed class FrameTrace
         }
 
         // The steady figures begin a second into play, past a scene's opening (its fade, its first sounds).
-        if (!steady && gen2Playing >= 0 && Stopwatch.GetElapsedTime(shownAt, now) >= SteadyAfter)
+        if (!steady && gen2Playing >= 0 && Stopwatch.GetElapsedTime(shownAt, now) >= steadyAfter)
         {
             steady = true;
             presentsFrom = presents;
@@ -85,6 +98,7 @@ internal sealed class FrameTrace
             cpuFrom = Environment.CpuUsage.TotalTime;
             allocatedFrom = GC.GetTotalAllocatedBytes(precise: true);
             allocatedHereFrom = GC.GetAllocatedBytesForCurrentThread();
+            lastFrame = new Counters(presentsFrom, framesFrom, cpuFrom, allocatedFrom, allocatedHereFrom);
         }
 
         if (gen2Playing >= 0)
@@ -103,6 +117,20 @@ internal sealed class FrameTrace
         last = now;
     }
 
+    /// <summary>
+    /// After every whole game frame. The steady figures end at the last one, so the step that ends a run (a
+    /// play script writing its closing lines, say) is not taken for the cost of a frame of play.
+    /// </summary>
+    public void GameFrameRan()
+    {
+        if (steady)
+        {
+            lastFrame = new Counters(
+                presents, engine.Time.FrameCount, Environment.CpuUsage.TotalTime,
+                GC.GetTotalAllocatedBytes(precise: true), GC.GetAllocatedBytesForCurrentThread());
+        }
+    }
+
     private bool presented;
 
     /// <summary>After every frame put on the screen: the first one logs the time since the process began.</summary>
@@ -116,16 +144,16 @@ internal sealed class FrameTrace
         Tell("firstFrame", ("msSinceLaunch", Math.Round(sinceLaunch.TotalMilliseconds, 1)), ("scene", engine.Scenes.ActiveName));
     }
 
-    /// <summary>Logs the scene shown so far (also when the run ends, while the script's output still listens, and when the window closes).</summary>
+    /// <summary>Logs the scene shown so far (also when the window closes).</summary>
     public void Flush()
     {
-        if (scene.Length == 0)
+        if (ended || scene.Length == 0)
             return;
-        var allocatedHere = GC.GetAllocatedBytesForCurrentThread() - allocatedHereFrom;
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedFrom;
-        var cpu = Environment.CpuUsage.TotalTime - cpuFrom;
-        var shown = steady ? presents - presentsFrom : 0;
-        var frames = steady ? engine.Time.FrameCount - framesFrom : 0;
+        var allocatedHere = lastFrame.AllocatedHere - allocatedHereFrom;
+        var allocated = lastFrame.Allocated - allocatedFrom;
+        var cpu = lastFrame.Cpu - cpuFrom;
+        var shown = steady ? lastFrame.Presents - presentsFrom : 0;
+        var frames = steady ? lastFrame.Frames - framesFrom : 0;
         Tell(
             "frames",
             ("scene", scene),
@@ -142,6 +170,13 @@ internal sealed class FrameTrace
             ("allocatedPerFrame", frames == 0 ? 0 : Math.Round((double)allocatedHere / frames)),
             ("allocatedAllThreadsPerFrame", frames == 0 ? 0 : Math.Round((double)allocated / frames)));
         scene = "";
+    }
+
+    /// <summary>Logs the scene shown so far, and nothing more after it.</summary>
+    public void End()
+    {
+        Flush();
+        ended = true;
     }
 
     /// <summary>

@@ -260,6 +260,7 @@ public static partial class Launcher
         // with SDL when the window closes.
         runner.PadDevice = new SdlVirtualPad();
         runner.PadMapper = host.Pad;
+        runner.Ending += host.EndTrace;
 
         using (runner)
         {

@@ -57,6 +57,9 @@ public sealed partial class PlayScriptRunner : IDisposable
 
     public bool Finished { get; private set; }
 
+    /// <summary>Raised once when the run ends, before its closing line is written: what is told then still reaches the output.</summary>
+    public event Action? Ending;
+
     /// <summary>Why the run was ended from outside or by the game (a broken first scene), or null.</summary>
     public string? AbortReason { get; private set; }
 
@@ -208,6 +211,7 @@ public sealed partial class PlayScriptRunner : IDisposable
     private void Finish(int exitCode)
     {
         Finished = true;
+        Ending?.Invoke();
         ExitCode = exitCode;
         var store = new List<(string, object?)>();
         foreach (var (k, v) in engine.Store.Snapshot())

@@ -307,6 +307,25 @@ public sealed class PlayScriptRunnerTests
         Assert.Empty(g.Events("scene"));
     }
 
+    [Theory]
+    [InlineData("wait 0.5", 0)]
+    [InlineData("wait 0.5\nexpect store coin=99", 1)]
+    [InlineData("start cellar\nwait 0.5", 2)]
+    public void What_is_told_as_a_run_ends_comes_before_its_closing_line(string script, int exit)
+    {
+        var g = new ScriptedGame();
+        var endings = 0;
+        Assert.Equal(exit, g.Play(script, ending: () =>
+        {
+            endings++;
+            g.Engine.Log.Event("lastFigures", ("scene", g.Engine.Scenes.ActiveName));
+        }));
+
+        Assert.Equal(1, endings);
+        Assert.Equal("lastFigures", g.Lines[^2].GetProperty("event").GetString());
+        Assert.Equal("end", g.End.GetProperty("event").GetString());
+    }
+
     [Fact]
     public void A_screenshot_in_a_headless_run_is_refused_before_anything_runs()
     {

@@ -135,9 +135,11 @@ internal sealed class ScriptedGame
     public JsonElement End => Lines[^1];
 
     /// <summary>Plays the script to its end (at most ten minutes of frames) and returns its exit code.</summary>
-    public int Play(string script, string firstScene = "room", TextReader? stdin = null)
+    public int Play(string script, string firstScene = "room", TextReader? stdin = null, Action? ending = null)
     {
         using var runner = new PlayScriptRunner(Engine, PlayScript.Parse(script), Output, stdin: stdin);
+        if (ending is not null)
+            runner.Ending += ending;
         runner.Begin(firstScene);
         Host.FrameLength = () => runner.FrameSeconds;
         Host.BeforeFrame += () =>
