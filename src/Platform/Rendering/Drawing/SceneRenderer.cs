@@ -273,32 +273,48 @@ public sealed partial class SceneRenderer : IDisposable
         return !(list.SameAsShown() && clearColor == shownClear && recordedSize == shownSize);
     }
 
-    /// <summary>Draws the frame into the current render target (the window when none is set): the one recorded this frame, or a new one.</summary>
-    public void Draw()
+    /// <summary>Draws the frame into the window: the one recorded this frame, or a new one.</summary>
+    public void Draw() => DrawInto(null);
+
+    /// <summary>Draws the frame into <paramref name="target"/> (the window when null): the one recorded this frame, or a new one.</summary>
+    private void DrawInto(RenderTarget2D? target)
     {
         if (!recorded)
             Record();
         recorded = false;
-        device.Clear(clearColor);
         // The pictures at the back that cover what is under them (the room's walls and floors, a menu's
         // background) go on without blending: the same pixels for less work, and blending starts above them.
         var opaque = OpaqueLead();
-        if (opaque > 0)
-        {
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-            list.Play(batch, 0, opaque);
-            batch.End();
-        }
-
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        list.Play(batch, opaque, list.Count);
-        batch.End();
+        var from = BackLayerFor(target, opaque);
+        device.Clear(clearColor);
+        if (from > 0)
+            ShowBackLayer();
+        Play(from, list.Count, opaque);
         list.MarkShown();
         shownClear = clearColor;
         shownSize = recordedSize;
         texts.Sweep();
         if (reported.Count > 0)
             reported.RemoveWhere(static c => c.IsDestroyed);
+    }
+
+    /// <summary>Draws entries <paramref name="from"/> to <paramref name="to"/> of the list: those before <paramref name="opaque"/> without blending, the rest blended.</summary>
+    private void Play(int from, int to, int opaque)
+    {
+        if (from < opaque)
+        {
+            var end = Math.Min(opaque, to);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            list.Play(batch, from, end);
+            batch.End();
+            from = end;
+        }
+
+        if (from >= to)
+            return;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        list.Play(batch, from, to);
+        batch.End();
     }
 
     /// <summary>How many entries at the start of the list draw an opaque picture untinted (white, fully opaque).</summary>
@@ -325,7 +341,7 @@ public sealed partial class SceneRenderer : IDisposable
             device.SetRenderTarget(target);
             try
             {
-                Draw();
+                DrawInto(target);
             }
             finally
             {
@@ -570,6 +586,7 @@ public sealed partial class SceneRenderer : IDisposable
         engine.Scenes.SceneLoaded -= onSceneLoaded;
         engine.FrameEnded -= onFrameEnded;
         batch.Dispose();
+        DropBackLayer();
         textures.Dispose();
         shapes.Dispose();
         texts.Dispose();
