@@ -25,7 +25,7 @@ public sealed class FrameTraceTests
 
         // The run ends: its closing lines are written in a step of their own.
         trace.Step(holding: false);
-        var closingLines = new byte[64 * 1024];
+        var closingLines = new byte[1024 * 1024];
         trace.Flush();
         GC.KeepAlive(closingLines);
 
@@ -33,7 +33,7 @@ public sealed class FrameTraceTests
         var fields = frames.Fields.ToDictionary(f => f.Key, f => f.Value);
         Assert.Equal("test", fields["scene"]);
         Assert.InRange(Convert.ToInt64(fields["presentedPlaying"]), 28, 30);
+        // This thread's figure: the other threads' (other tests running beside this one) cannot be held still here.
         Assert.InRange(Convert.ToDouble(fields["allocatedPerFrame"]), 0, 1024);
-        Assert.InRange(Convert.ToDouble(fields["allocatedAllThreadsPerFrame"]), 0, 1024);
     }
 }
