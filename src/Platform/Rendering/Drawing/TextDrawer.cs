@@ -32,7 +32,7 @@ internal sealed class TextDrawer : IDisposable
     public const float LargestPixelSize = 400f;
 
     /// <summary>Width and height of a glyph atlas texture.</summary>
-    public const int AtlasSize = 1024;
+    public const int AtlasSize = 512;
 
     public TextDrawer(Engine engine)
     {
