@@ -35,17 +35,9 @@ public sealed partial class SceneRenderer : IDisposable
     private XnaColor shownClear;
     private (int Width, int Height) recordedSize;
     private (int Width, int Height) shownSize;
-    private bool held;
     private bool sweepDue;
-    private bool entering;
-    private int enteringFrames;
+    private readonly DecodingSweep sweep = new();
     private bool textsWarmed;
-
-    /// <summary>
-    /// The first frames of a scene count as its entry: what its objects make when they start (a level's room)
-    /// is waited for too.
-    /// </summary>
-    private const int EnteringFrames = 3;
 
     /// <summary>How long a frame may spend handing decoded textures to the device.</summary>
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(12);
@@ -118,13 +110,10 @@ public sealed partial class SceneRenderer : IDisposable
                 return Hold();
         }
 
-        // The frame that ends a scene's wait for its pictures is the one time the decoding garbage is swept
-        // up, once that frame is on the screen.
-        if (held && entering)
+        // The first frame drawn with all of a scene's pictures in is the one time the decoding garbage is
+        // swept up, once that frame is on the screen.
+        if (sweep.FrameReady(textures.Loading, textures.TakeUploaded()))
             sweepDue = true;
-        held = false;
-        if (entering && ++enteringFrames >= EnteringFrames)
-            entering = false;
         return true;
     }
 
@@ -135,7 +124,6 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     private bool Hold()
     {
-        held = true;
         if (!textsWarmed)
         {
             textsWarmed = true;
@@ -179,8 +167,8 @@ public sealed partial class SceneRenderer : IDisposable
     public void AwaitTextures(TimeSpan longest) => textures.AwaitAny(longest);
 
     /// <summary>
-    /// After a frame was put on the screen (the host calls it): the frame that ended a scene's wait for its
-    /// pictures is followed by one compacting collection of the decoding garbage, so the scene shows up first.
+    /// After a frame was put on the screen (the host calls it): the first frame with all of a scene's pictures
+    /// in is followed by one compacting collection of the decoding garbage, so the scene shows up first.
     /// </summary>
     public void FrameShown()
     {
@@ -206,8 +194,7 @@ public sealed partial class SceneRenderer : IDisposable
                 CollectTextures(kept.Transform);
         }
 
-        entering = true;
-        enteringFrames = 0;
+        sweep.SceneLoaded();
         textsWarmed = false;
         textures.Retain(sceneTextures);
         sceneAsked = false;

@@ -36,6 +36,16 @@ internal sealed class TextureCache : IDisposable
     /// <summary>A 64x64 light grey card with a darker edge and a diagonal: what a missing texture draws.</summary>
     public Texture2D Fallback { get; }
 
+    private bool uploaded;
+
+    /// <summary>True when textures were handed to the device since the last call (which starts the count again).</summary>
+    public bool TakeUploaded()
+    {
+        var any = uploaded;
+        uploaded = false;
+        return any;
+    }
+
     /// <summary>True while some texture asked for is still being decoded or waits to be handed to the device.</summary>
     public bool Loading => pending.Count > 0;
 
@@ -251,12 +261,14 @@ internal sealed class TextureCache : IDisposable
     /// <summary>
     /// The decoded pictures are garbage once on the device, tens of megabytes of it in the large object heap:
     /// one compacting collection now, while the scene's first frame waits for its pictures anyway, gives it
-    /// back instead of leaving it to a full collection in the middle of play.
+    /// back instead of leaving it to a full collection in the middle of play; the C heap gives back what the
+    /// textures of the scene before left free in it.
     /// </summary>
     public static void ReturnDecodingMemory()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Hosting.NativeHeap.GiveBackFreed();
     }
 
     private void MarkMissing(string name)
@@ -363,6 +375,7 @@ internal sealed class TextureCache : IDisposable
 
     private Texture2D? Upload(string name, Decoded decoded)
     {
+        uploaded = true;
         if (decoded.Levels is null)
         {
             engine.Log.Warning($"texture '{name}' could not be read ({decoded.Error}); drawn as a grey placeholder");
