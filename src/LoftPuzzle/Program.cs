@@ -29,8 +29,15 @@ internal static class Program
         return engine;
     }
 
-    /// <summary>How the launcher starts this game.</summary>
-    internal static GameLaunch Launch { get; } = new() { FirstScene = FirstScene, OpeningScenes = ["MainMenu"], CreateEngine = CreateEngine, Languages = Texts.Localization.Shipped };
+    /// <summary>How the launcher starts this game: the main menu after the splash, its music read while the window opens.</summary>
+    internal static GameLaunch Launch { get; } = new()
+    {
+        FirstScene = FirstScene,
+        OpeningScenes = ["MainMenu"],
+        OpeningSounds = [Audio.GameManager.ClipPath(Game.SoundSwitches.Music)],
+        CreateEngine = CreateEngine,
+        Languages = Texts.Localization.Shipped,
+    };
 
     private static int Main(string[] args)
     {

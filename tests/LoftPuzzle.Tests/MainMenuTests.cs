@@ -1,5 +1,6 @@
 using LoftPuzzle.Audio;
 using LoftPuzzle.Game;
+using LoftPuzzle.Platform.Audio;
 using LoftPuzzle.Platform.Rendering;
 using LoftPuzzle.Platform.Services;
 
@@ -56,6 +57,19 @@ public sealed class MainMenuTests
             new[] { "btnStart", "btnMore", "btnReview" }.Select(b => m.Game.Engine.Scenes.Find("Canvas/" + b + "/label")!.GetComponent<Text>()!.Value));
         m.Game.Seconds(0.3f);
         Assert.False(m.Panel.mask!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_music_the_main_menu_opens_with_is_the_clip_the_launch_reads_while_the_window_opens()
+    {
+        var m = new Menu();
+
+        var music = m.Sound.bgMusic!.Clip;
+        var readAhead = Assert.Single(Program.Launch.OpeningSounds);
+
+        Assert.NotNull(music);
+        Assert.Same(music, m.Game.Engine.Audio.LoadClip(readAhead));
+        Assert.Equal(AudioClipEncoding.Vorbis, music.Encoding);
     }
 
     [Fact]

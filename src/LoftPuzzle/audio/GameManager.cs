@@ -163,7 +163,10 @@ internal sealed partial class GameManager
     private musicScript? Pool() =>
         music is null || music.IsDestroyed ? null : music.GetComponent<musicScript>();
 
-    private static AudioClip? LoadClip(string name) => GameRuntime.Engine.Audio.LoadClip("sound\\" + name);
+    private static AudioClip? LoadClip(string name) => GameRuntime.Engine.Audio.LoadClip(ClipPath(name));
+
+    /// <summary>The resource path of the sound <paramref name="name"/> ("bgmusic", "click").</summary>
+    internal static string ClipPath(string name) => "sound\\" + name;
 
     private static bool Exists(AudioSource? source) => source is not null && !source.IsDestroyed;
 }

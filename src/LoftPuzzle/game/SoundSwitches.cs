@@ -9,6 +9,9 @@ namespace LoftPuzzle.Game;
 /// </summary>
 internal static class SoundSwitches
 {
+    /// <summary>The music the switch starts (the menus' own).</summary>
+    public const string Music = "bgmusic";
+
     public static void setMusicMuted(bool muted)
     {
         var data = GameData.getInstance();
@@ -18,7 +21,7 @@ internal static class SoundSwitches
         if (muted)
             sound.stopBGMusic();
         else
-            sound.playMusic("bgmusic", false);
+            sound.playMusic(Music, false);
         GameRuntime.Engine.Store.SetInt(Const.KEY_SOUND, data.isSoundOn);
     }
 

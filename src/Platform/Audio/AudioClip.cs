@@ -146,7 +146,9 @@ internal sealed class VorbisStream : IDisposable
     {
         this.clip = clip;
         floats = new float[chunkFrames * clip.Channels];
-        Restart();
+        // The reader is made by the first read (on the music decoder's own thread), not by whoever makes the
+        // stream: the clip's header was read when it was loaded, so making it cannot fail where that did not.
+        framesLeft = clip.FrameCount;
     }
 
     public bool Loop { get; set; }
@@ -160,6 +162,12 @@ internal sealed class VorbisStream : IDisposable
     public void Restart()
     {
         reader?.Dispose();
+        reader = null;
+        Open();
+    }
+
+    private void Open()
+    {
         try
         {
             reader = new VorbisReader(new MemoryStream(clip.FileBytes, false), true);
@@ -177,6 +185,8 @@ internal sealed class VorbisStream : IDisposable
     public int Read(byte[] into)
     {
         var wanted = Math.Min(floats.Length, into.Length / 2);
+        if (reader is null)
+            Open();
         var written = 0;
         while (written < wanted && !Finished)
         {

@@ -10,7 +10,7 @@ namespace LoftPuzzle.Platform.Audio;
 /// (the main camera) and a clip that ran out is stopped in the back end.
 /// A back end that has no device, or loses it, is replaced by the silent one, with one log line.
 /// </summary>
-public sealed class AudioSystem
+public sealed partial class AudioSystem
 {
     private static readonly string[] ClipExtensions = [".wav", ".ogg"];
 
@@ -106,7 +106,7 @@ public sealed class AudioSystem
             return shared;
         try
         {
-            var clip = AudioClip.Load(file);
+            var clip = TakeReadAhead(file) ?? AudioClip.Load(file);
             if (clip.Damage is not null)
                 Engine.Log.Warning($"sound clip '{resourcePath}' ({file}) is damaged: {clip.Damage}; the rest plays");
             byFile[file] = clip;

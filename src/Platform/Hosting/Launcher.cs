@@ -12,6 +12,9 @@ public sealed class GameLaunch
     /// <summary>The scenes a windowed run opens with after the first (the splash's next), read while the window opens.</summary>
     public IReadOnlyList<string> OpeningScenes { get; init; } = Array.Empty<string>();
 
+    /// <summary>The sound clips those scenes start with (resource paths, as the game loads them), read while the window opens.</summary>
+    public IReadOnlyList<string> OpeningSounds { get; init; } = Array.Empty<string>();
+
     /// <summary>Makes the engine with the game's components and scene files known (see <see cref="SceneFiles"/>).</summary>
     public required Func<EngineOptions, Engine> CreateEngine { get; init; }
 
@@ -206,6 +209,8 @@ public static partial class Launcher
         var first = options.StartScene ?? game.FirstScene;
         // The opening scenes' files are read on a worker while the window and its device are made.
         _ = engine.Scenes.ReadAhead(first == game.FirstScene ? [first, .. game.OpeningScenes] : [first]);
+        if (first == game.FirstScene)
+            _ = engine.Audio.ReadAhead(game.OpeningSounds);
         // What the player does is written down frame by frame, after the frame's own start (scene, script).
         using var recorder = options.RecordFile is null ? null : PlayRecorder.Open(options.RecordFile, engine, stderr);
         if (script is null)
