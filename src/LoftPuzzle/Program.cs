@@ -42,6 +42,6 @@ internal static class Program
     private static int Main(string[] args)
     {
         WindowsConsole.AttachForScripts(args);
-        return Launcher.Run(args, Launch, Console.Out, Console.Error);
+        return Launcher.Run(args, Launch);
     }
 }

@@ -34,14 +34,29 @@ public sealed partial class DesktopHost
     public const string Title = "LoftPuzzle";
 
     private readonly Queue<string> screenshots = new();
+    private readonly Task<Engine>? pendingEngine;
+    private readonly Audio.IAudioBackend? audio;
+    private Engine? engine;
+    private PadInputMapper? pad;
     private HostGame? game;
     private int? exitCode;
 
     /// <summary>A host for an engine made elsewhere (its sound back end is the one its options named).</summary>
     public DesktopHost(Engine engine)
     {
-        Engine = engine;
-        Pad = new PadInputMapper(engine);
+        this.engine = engine;
+        audio = engine.Options.Audio;
+    }
+
+    /// <summary>
+    /// A host for an engine still being made on another thread from <paramref name="options"/>, while the
+    /// window opens: the window waits for it once it stands and before anything of the game is needed. The
+    /// sound device begins opening at once. When making the engine fails, <see cref="Run"/> throws what it threw.
+    /// </summary>
+    public DesktopHost(Task<Engine> engine, EngineOptions options)
+    {
+        pendingEngine = engine;
+        audio = options.Audio;
     }
 
     /// <summary>A host with a new engine that plays sound through MonoGame (silently where there is no sound device).</summary>
@@ -63,10 +78,14 @@ public sealed partial class DesktopHost
         Audio = options.Audio ?? new MonoGameAudioBackend(),
     };
 
-    public Engine Engine { get; }
+    /// <summary>The engine (waiting for it while it is still being made).</summary>
+    public Engine Engine => engine ??= pendingEngine!.GetAwaiter().GetResult();
 
     /// <summary>The game pad standing in for the phone: fed each frame from MonoGame's first connected pad.</summary>
-    public PadInputMapper Pad { get; }
+    public PadInputMapper Pad => pad ??= new PadInputMapper(Engine);
+
+    /// <summary>The pad, made for <paramref name="madeEngine"/> by the thread making the engine before it hands it over.</summary>
+    internal PadInputMapper PadFor(Engine madeEngine) => pad ??= new PadInputMapper(madeEngine);
 
     /// <summary>Raised before every frame, on the game thread.</summary>
     public event Action? BeforeFrame;
@@ -121,13 +140,15 @@ public sealed partial class DesktopHost
         }
 
         // The sound device opens while the window does (it is first used in the first frames).
-        (Engine.Options.Audio as MonoGameAudioBackend)?.BeginOpening();
+        (audio as MonoGameAudioBackend)?.BeginOpening();
         try
         {
             game = new HostGame(this);
         }
         catch (Exception e)
         {
+            // An engine that could not be made fails the run as it would have without a window.
+            EngineFailure()?.Throw();
             Console.Error.WriteLine($"LoftPuzzle cannot open its window: {e.Message}");
             return NoDisplayExitCode;
         }
@@ -173,6 +194,22 @@ public sealed partial class DesktopHost
     }
 
     private void RaiseBeforeFrame() => BeforeFrame?.Invoke();
+
+    /// <summary>Waits for an engine still being made; what making it threw, or null.</summary>
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? EngineFailure()
+    {
+        if (pendingEngine is null)
+            return null;
+        try
+        {
+            pendingEngine.Wait();
+            return null;
+        }
+        catch (AggregateException e)
+        {
+            return System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException ?? e);
+        }
+    }
 
     /// <summary>The name of the video driver SDL opened the window with ("x11", "wayland", "offscreen"...), or null when unknown.</summary>
     private static string? VideoDriver()

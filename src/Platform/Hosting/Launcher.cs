@@ -36,6 +36,13 @@ public static partial class Launcher
     public const int NoDisplay = 3;
     public const int StoreInUse = 5;
 
+    /// <summary>The program's start, writing to the process's standard output and error (made ready on a worker meanwhile).</summary>
+    public static int Run(IReadOnlyList<string> args, GameLaunch game)
+    {
+        ProcessConsole.Prepare();
+        return Run(args, game, ProcessConsole.Out, ProcessConsole.Error);
+    }
+
     public static int Run(IReadOnlyList<string> args, GameLaunch game, TextWriter stdout, TextWriter stderr)
     {
         if (!LaunchOptions.TryParse(args, out var options, out var error))
@@ -192,109 +199,6 @@ public static partial class Launcher
             if (runner.AbortReason is { } reason)
                 stderr.WriteLine($"LoftPuzzle: {reason}");
             return code;
-        }
-    }
-
-    private static int RunWindowed(LaunchOptions options, PlayScript? script, GameLaunch game, TextWriter stdout, TextWriter stderr, string? storeDirectory)
-    {
-        var engine = game.CreateEngine(DesktopHost.ForDesktop(EngineOptionsOf(options, headless: false, storeDirectory)));
-        if (!ChoicesAreTheGames(options, game, engine, stderr))
-            return UsageError;
-        // A window run keeps its log beside the saved game; what goes to standard error goes there too.
-        var console = ReferenceEquals(stderr, Console.Error);
-        using var windowLog = storeDirectory is null ? null : WindowLog.Open(storeDirectory, engine, stderr, takeConsole: console);
-        if (windowLog is not null && console)
-            stderr = Console.Error;
-        var host = new DesktopHost(engine);
-        var first = options.StartScene ?? game.FirstScene;
-        // The opening scenes' files are read on a worker while the window and its device are made.
-        _ = engine.Scenes.ReadAhead(first == game.FirstScene ? [first, .. game.OpeningScenes] : [first]);
-        if (first == game.FirstScene)
-            _ = engine.Audio.ReadAhead(game.OpeningSounds);
-        // What the player does is written down frame by frame, after the frame's own start (scene, script).
-        using var recorder = options.RecordFile is null ? null : PlayRecorder.Open(options.RecordFile, engine, stderr);
-        if (script is null)
-        {
-            // The first scene loads inside the window's loop, once the device exists.
-            var loaded = false;
-            string? broken = null;
-            host.BeforeFrame += () =>
-            {
-                if (loaded)
-                    return;
-                loaded = true;
-                try
-                {
-                    engine.Scenes.LoadSceneNow(first);
-                }
-                catch (SceneLoadException e)
-                {
-                    broken = $"the first scene '{first}' could not be loaded: {e.Message}";
-                    host.Exit(Failed);
-                }
-            };
-            if (recorder is not null)
-                host.BeforeFrame += () => recorder.Frame(host.FrameInput, host.FrameSeconds);
-            var code = host.Run();
-            if (broken is not null)
-            {
-                stderr.WriteLine($"LoftPuzzle: {broken}");
-                return Failed;
-            }
-
-            if (engine.QuitRequest is { } quit)
-            {
-                stderr.WriteLine($"LoftPuzzle: {quit.Message}");
-                return quit.ExitCode;
-            }
-
-            return code;
-        }
-
-        PlayScriptRunner runner;
-        try
-        {
-            runner = new PlayScriptRunner(engine, script, stdout, host.RequestScreenshot, Console.In);
-        }
-        catch (PlayScriptException e)
-        {
-            return ScriptError(options.ScriptFile!, e, stdout, stderr);
-        }
-
-        // The script's pad is one of SDL's virtual pads: the game reads it as it reads a real one. It goes
-        // with SDL when the window closes.
-        runner.PadDevice = new SdlVirtualPad();
-        runner.PadMapper = host.Pad;
-        runner.Ending += host.EndTrace;
-
-        using (runner)
-        {
-            runner.Begin(first);
-            host.BeforeFrame += () =>
-            {
-                try
-                {
-                    runner.BeforeFrame();
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    runner.Abort($"the game stopped: {e.GetType().Name}: {e.Message}");
-                }
-
-                if (runner.Finished)
-                    host.Exit(runner.ExitCode);
-                else
-                    recorder?.Frame(host.FrameInput, host.FrameSeconds);
-            };
-            var code = host.Run();
-            if (code == DesktopHost.NoDisplayExitCode && !runner.Finished)
-                return code;
-            if (engine.QuitRequest is { } quit)
-                runner.Abort(quit.Message, quit.ExitCode);
-            if (runner.AbortReason is { } reason)
-                stderr.WriteLine($"LoftPuzzle: {reason}");
-            runner.Abort(code == 0 ? "the window was closed before the script ended" : "the game stopped (see the error above)");
-            return runner.ExitCode;
         }
     }
 }

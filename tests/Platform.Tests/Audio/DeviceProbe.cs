@@ -13,7 +13,7 @@ public static class DeviceProbe
 {
     public static int Main(string[] args)
     {
-        if (args.Length >= 2 && args[0] == "windowed-probe")
+        if (args.Length >= 2 && args[0] is "windowed-probe" or "windowed-probe-broken")
             return Hosting.WindowedProbe.Run(args);
         if (args.Length is not (2 or 3) || args[0] != "audio-probe" || (args.Length == 3 && args[2] != "early"))
         {

@@ -20,7 +20,9 @@ public sealed class PressEffect : Component
 
 /// <summary>
 /// <c>windowed-probe ASSETS ARGS...</c>: this test assembly run as a program, the launcher on the test scene
-/// "windowed" of the asset folder ASSETS (a window, so it runs under xvfb-run in a child process).
+/// "windowed" of the asset folder ASSETS (a window, so it runs under xvfb-run in a child process), on the
+/// process's own console as the game starts. <c>windowed-probe-broken</c> is the same with an engine that
+/// cannot be made.
 /// </summary>
 public static class WindowedProbe
 {
@@ -32,6 +34,8 @@ public static class WindowedProbe
             FirstScene = "windowed",
             CreateEngine = options =>
             {
+                if (args[0] == "windowed-probe-broken")
+                    throw new GameFileException("the probe's engine cannot be made");
                 Platform.Scenes.SceneFiles.RegisterAssembly(typeof(WindowedProbe).Assembly);
                 var engine = new Engine(new EngineOptions
                 {
@@ -43,6 +47,6 @@ public static class WindowedProbe
                 return engine;
             },
         };
-        return Launcher.Run(args.Skip(2).ToArray(), launch, Console.Out, Console.Error);
+        return Launcher.Run(args.Skip(2).ToArray(), launch);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using LoftPuzzle.Platform.Hosting;
 using LoftPuzzle.Testing;
 using static LoftPuzzle.Testing.Screenshots;
 
@@ -144,6 +145,29 @@ public sealed class WindowedRunTests : IDisposable
         Assert.True(exit == 1, $"exit {exit}\n{stdout}\n{stderr}");
         Assert.Matches(@"LoftPuzzle: the first scene 'windowed' could not be loaded: scenes/windowed\.json: line \d+, column \d+", stderr);
         Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Fact]
+    public void What_a_windowed_run_says_on_standard_error_is_in_its_log_too()
+    {
+        var assets = CopyOfAssets();
+        File.WriteAllText(Path.Combine(assets, "scenes", "windowed.json"), "{ \"objects\": [\n  { \"name\": \"sign\" ");
+        var store = Path.Combine(work, "store");
+        var (exit, stdout, stderr) = Xvfb.Run(ProbeStartIn(assets, "--store-dir", store));
+        Assert.True(exit == 1, $"exit {exit}\n{stdout}\n{stderr}");
+        const string said = "LoftPuzzle: the first scene 'windowed' could not be loaded";
+        Assert.Contains(said, stderr);
+        Assert.Contains(said, File.ReadAllText(Path.Combine(store, WindowLog.FileName)));
+    }
+
+    [Fact]
+    public void An_engine_that_cannot_be_made_while_the_window_opens_fails_the_run_with_its_own_message_not_as_no_display()
+    {
+        var start = Xvfb.Dotnet(typeof(WindowedProbe).Assembly.Location, "windowed-probe-broken", Path.Combine(AppContext.BaseDirectory, "WindowedAssets"), "--store-dir", Path.Combine(work, "store"));
+        var (exit, stdout, stderr) = Xvfb.Run(start);
+        Assert.True(exit is not (0 or DesktopHost.NoDisplayExitCode), $"exit {exit}\n{stdout}\n{stderr}");
+        Assert.Contains("the probe's engine cannot be made", stderr);
+        Assert.DoesNotContain("cannot open its window", stderr);
     }
 
     private static ProcessStartInfo ProbeStart(params string[] args) => ProbeStartIn(Path.Combine(AppContext.BaseDirectory, "WindowedAssets"), args);
