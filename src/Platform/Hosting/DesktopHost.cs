@@ -264,6 +264,7 @@ public sealed partial class DesktopHost
         private bool buttonWasDown;
         private double focusAskedAt = double.NegativeInfinity;
         private SceneRenderer? renderer;
+        private Task<TextDrawer.Faces>? faces;
         private FramePacer? pacer;
         private readonly WindowFrames frames;
 
@@ -292,6 +293,8 @@ public sealed partial class DesktopHost
         {
             this.host = host;
             frames = new WindowFrames(host.Engine);
+            // The text faces are read and checked on a worker while the device is made.
+            faces = Task.Run(() => TextDrawer.ReadFaces(host.Engine.Resources));
             beforeGameFrame = BeforeGameFrame;
             mapper = new DesktopInputMapper(host.Engine.Input);
             NativeHeap.KeepLargeBlocksMapped();
@@ -341,7 +344,8 @@ public sealed partial class DesktopHost
 
             PlaceKeptWindow();
 
-            renderer = new SceneRenderer(GraphicsDevice, Engine);
+            renderer = new SceneRenderer(GraphicsDevice, Engine, faces);
+            faces = null;
             // Paced by the display through vertical sync; where that is not honoured, by the pacer.
             pacer = new FramePacer(FramePacer.DisplayRate());
             trace = FrameTrace.FromEnvironment(Engine);
@@ -360,6 +364,14 @@ public sealed partial class DesktopHost
         {
             if (disposing)
             {
+                // Faces read for a device that never came.
+                if (faces is { IsCompletedSuccessfully: true } unused)
+                {
+                    unused.Result.Regular.System?.Dispose();
+                    unused.Result.Bold.System?.Dispose();
+                }
+
+                faces = null;
                 windowInput?.Dispose();
                 focus?.Dispose();
             }

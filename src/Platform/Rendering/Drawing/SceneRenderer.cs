@@ -43,6 +43,12 @@ public sealed partial class SceneRenderer : IDisposable
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(12);
 
     public SceneRenderer(GraphicsDevice device, Engine engine)
+        : this(device, engine, null)
+    {
+    }
+
+    /// <summary>A renderer whose text faces were read elsewhere while the device was made (<see cref="TextDrawer.ReadFaces"/>); null reads them here.</summary>
+    internal SceneRenderer(GraphicsDevice device, Engine engine, Task<TextDrawer.Faces>? faces)
     {
         this.device = device;
         this.engine = engine;
@@ -51,7 +57,7 @@ public sealed partial class SceneRenderer : IDisposable
         warming = new DrawList(device);
         textures = new TextureCache(device, engine);
         shapes = new Shapes(device);
-        texts = new TextDrawer(engine);
+        texts = faces is null ? new TextDrawer(engine) : new TextDrawer(engine, faces.GetAwaiter().GetResult());
         onSceneLoaded = PrepareScene;
         onFrameEnded = AskForScene;
         engine.Scenes.SceneLoaded += onSceneLoaded;

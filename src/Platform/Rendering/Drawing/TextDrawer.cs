@@ -35,10 +35,16 @@ internal sealed class TextDrawer : IDisposable
     public const int AtlasSize = 512;
 
     public TextDrawer(Engine engine)
+        : this(engine, ReadFaces(engine.Resources))
+    {
+    }
+
+    /// <summary>A drawer with the faces <see cref="ReadFaces"/> read (on whatever thread); what was wrong with them is told here.</summary>
+    public TextDrawer(Engine engine, Faces faces)
     {
         var damaged = new List<string>();
-        var regularFace = LoadFont(engine, RegularFace, damaged);
-        var boldFace = LoadFont(engine, BoldFace, damaged);
+        var regularFace = Take(engine, faces.Regular, damaged);
+        var boldFace = Take(engine, faces.Bold, damaged);
         if (regularFace is null && boldFace is null && damaged.Count > 0)
         {
             throw new GameFileException($"the game's fonts cannot be read, so it cannot show its texts: {string.Join("; ", damaged)}. "
@@ -182,12 +188,31 @@ internal sealed class TextDrawer : IDisposable
         into[last] = joined;
     }
 
-    /// <summary>The face in <paramref name="resource"/>, or null: missing (nothing said), or damaged (named in the log and in <paramref name="damaged"/>).</summary>
-    private static FontSystem? LoadFont(Engine engine, string resource, List<string> damaged)
+    /// <summary>One face as read: its file (null when missing) and its text system, or why there is none.</summary>
+    internal readonly record struct Face(string? Path, FontSystem? System, string? Problem);
+
+    /// <summary>Both faces as read.</summary>
+    internal readonly record struct Faces(Face Regular, Face Bold);
+
+    /// <summary>Reads and checks both faces of <paramref name="resources"/>; runs on any thread, says nothing and never throws for a bad file.</summary>
+    internal static Faces ReadFaces(Scenes.Resources resources) => new(ReadFace(resources, RegularFace), ReadFace(resources, BoldFace));
+
+    /// <summary>The face's system, or null: missing (nothing said), or damaged (named in the log and in <paramref name="damaged"/>).</summary>
+    private static FontSystem? Take(Engine engine, Face face, List<string> damaged)
     {
-        var path = engine.Resources.FindFile(resource);
+        if (face.Path is null || face.System is not null)
+            return face.System;
+        var message = $"the font {face.Path} is damaged or not a font ({face.Problem})";
+        engine.Log.Error(message);
+        damaged.Add(message);
+        return null;
+    }
+
+    private static Face ReadFace(Scenes.Resources resources, string resource)
+    {
+        var path = resources.FindFile(resource);
         if (path is null)
-            return null;
+            return default;
         string? problem;
         FontSystem? system = null;
         try
@@ -200,7 +225,7 @@ internal sealed class TextDrawer : IDisposable
             {
                 system = NewFontSystem();
                 system.AddFont(bytes);
-                return system;
+                return new Face(path, system, null);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -210,10 +235,7 @@ internal sealed class TextDrawer : IDisposable
             problem = e.Message;
         }
 
-        var message = $"the font {path} is damaged or not a font ({problem})";
-        engine.Log.Error(message);
-        damaged.Add(message);
-        return null;
+        return new Face(path, null, problem);
     }
 
     /// <summary>
