@@ -98,8 +98,9 @@ for _ in $(seq "$rounds"); do
     fi
     add peak "$label" "$(awk '/Maximum resident/ {printf "%.1f", $6 / 1024}' "$work/time.txt")"
 
-    # The game's last scene is told as its script ends, before the closing line; the bare program's on its standard error.
-    out=$(run "$label" "$work/level7.txt" 10 | grep 'presentedPlaying' | grep 'level7\|"event":"frames","presentedPlaying"' | tail -1 || true)
+    # The game's last scene is told as its script ends, before the closing line (builds older than that told
+    # it afterwards, into the window's log file); the bare program's on its standard error.
+    out=$( (run "$label" "$work/level7.txt" 10; cat "$work/store/log.txt" 2>/dev/null) | grep 'presentedPlaying' | grep 'level7\|"event":"frames","presentedPlaying"' | tail -1 || true)
     add cpu/frame "$label" "$(field cpuMsPerPresent <<<"$out")"
     add alloc "$label" "$(field allocatedPerFrame <<<"$out")"
     add alloc-all "$label" "$(field allocatedAllThreadsPerFrame <<<"$out")"
