@@ -15,12 +15,6 @@ public sealed partial class SceneRenderer
     private readonly BackLayer backLayer = new();
     private RenderTarget2D? backPicture;
 
-    /// <summary>How many times the still part's picture was drawn afresh (for tests and measuring).</summary>
-    internal int BackLayerBuilds { get; private set; }
-
-    /// <summary>The entries the still part's picture holds this frame (0 when the frame is drawn quad by quad).</summary>
-    internal int BackLayerKept => backPicture is null ? 0 : backLayer.Kept;
-
     /// <summary>
     /// Readies the still part's picture for this frame, drawing it afresh when it is due (then the frame goes
     /// on into <paramref name="target"/>); returns the first entry of the list still to be drawn over it, or
@@ -29,11 +23,10 @@ public sealed partial class SceneRenderer
     private int BackLayerFor(RenderTarget2D? target, int opaque)
     {
         var step = backLayer.Next(list, recordedSize, clearColor, shownSize == recordedSize && shownClear == clearColor);
+        // A frame without the picture keeps its memory for the next one (a scene's first frames, a shake of
+        // the camera): made and let go again and again, it would leave the heap larger each time.
         if (step == BackLayerStep.None)
-        {
-            DropBackLayer();
             return 0;
-        }
 
         if (step == BackLayerStep.Build || backPicture is null)
         {
@@ -48,7 +41,6 @@ public sealed partial class SceneRenderer
             device.Clear(clearColor);
             Play(0, backLayer.Kept, opaque);
             device.SetRenderTarget(target);
-            BackLayerBuilds++;
         }
 
         return backLayer.Kept;
