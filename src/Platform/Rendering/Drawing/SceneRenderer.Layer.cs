@@ -5,52 +5,94 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace LoftPuzzle.Platform.Rendering.Drawing;
 
 /// <summary>
-/// The still part at the back of a frame (a room's walls, floor and the things hung on them) drawn once into
-/// a picture of the window's size and copied to the screen as one opaque quad, pixel for pixel, while it
-/// stays still; <see cref="BackLayer"/> decides which part and when it is drawn afresh. The copy is cheaper
-/// than drawing the part again quad by quad with blending, most of all on a software renderer.
+/// The still part at the back of a frame (a room's walls, floor and the things hung on them) is drawn as
+/// ever, then copied off the screen into a picture of the window's size; while it stays still, the frames
+/// after put that copy back as one opaque quad, pixel for pixel, and draw only the rest over it.
+/// <see cref="BackLayer"/> decides which part and when it is drawn afresh. Putting the copy back is far
+/// cheaper than drawing the part again quad by quad with blending, most of all on a software renderer; and
+/// as the copy is of the screen's own pixels, the picture is the one drawn without it to the last bit.
 /// </summary>
 public sealed partial class SceneRenderer
 {
     private readonly BackLayer backLayer = new();
-    private RenderTarget2D? backPicture;
+    private ScreenCopy? screenCopy;
+    private bool screenCopyTried;
+    private Texture2D? backPicture;
+    private int backPictureName;
+    private bool backPictureFromWindow;
 
     /// <summary>
-    /// Readies the still part's picture for this frame, drawing it afresh when it is due (then the frame goes
-    /// on into <paramref name="target"/>); returns the first entry of the list still to be drawn over it, or
-    /// 0 when there is no such picture.
+    /// Draws the recorded frame, cleared to its background, into what is being drawn (the window, or the
+    /// picture <paramref name="target"/>): with the still part's picture where there is one.
     /// </summary>
-    private int BackLayerFor(RenderTarget2D? target, int opaque)
+    private void DrawWithBackLayer(RenderTarget2D? target, int opaque)
     {
-        var step = backLayer.Next(list, recordedSize, clearColor, shownSize == recordedSize && shownClear == clearColor);
-        // A frame without the picture keeps its memory for the next one (a scene's first frames, a shake of
-        // the camera): made and let go again and again, it would leave the heap larger each time.
-        if (step == BackLayerStep.None)
-            return 0;
-
-        if (step == BackLayerStep.Build || backPicture is null)
+        var step = CanCopy() ? backLayer.Next(list, recordedSize, clearColor, shownSize == recordedSize && shownClear == clearColor) : BackLayerStep.None;
+        if (step == BackLayerStep.Show && backPicture is null)
+            step = BackLayerStep.Build;
+        device.Clear(clearColor);
+        switch (step)
         {
-            var (w, h) = recordedSize;
-            if (backPicture is null || backPicture.Width != w || backPicture.Height != h)
-            {
-                backPicture?.Dispose();
-                backPicture = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-            }
-
-            device.SetRenderTarget(backPicture);
-            device.Clear(clearColor);
-            Play(0, backLayer.Kept, opaque);
-            device.SetRenderTarget(target);
+            case BackLayerStep.Show:
+                ShowBackLayer();
+                Play(backLayer.Kept, list.Count, opaque);
+                return;
+            case BackLayerStep.Build:
+                Play(0, backLayer.Kept, opaque);
+                CopyBackLayer(target is null);
+                Play(backLayer.Kept, list.Count, opaque);
+                return;
+            default:
+                Play(0, list.Count, opaque);
+                return;
         }
-
-        return backLayer.Kept;
     }
 
-    /// <summary>The still part's picture on the screen: one opaque quad, each pixel copied from the pixel it was drawn to.</summary>
+    private bool CanCopy()
+    {
+        if (!screenCopyTried)
+        {
+            screenCopyTried = true;
+            screenCopy = ScreenCopy.Open();
+        }
+
+        return screenCopy is not null;
+    }
+
+    /// <summary>
+    /// What is drawn so far becomes the still part's picture. The picture keeps its memory through frames
+    /// drawn without it (a scene's first frames, a shaking camera): made and let go again and again, it would
+    /// leave the heap larger each time. It goes with a new window size.
+    /// </summary>
+    private void CopyBackLayer(bool fromWindow)
+    {
+        var (w, h) = recordedSize;
+        if (backPicture is null || backPicture.Width != w || backPicture.Height != h)
+        {
+            backPicture?.Dispose();
+            backPicture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+            backPictureName = screenCopy!.NameOf(backPicture);
+        }
+
+        if (backPictureName == 0)
+        {
+            DropBackLayer();
+            return;
+        }
+
+        screenCopy!.Copy(backPictureName, w, h);
+        backPictureFromWindow = fromWindow;
+    }
+
+    /// <summary>
+    /// The still part's picture on the screen: one opaque quad, each pixel copied from the pixel it was taken
+    /// from. OpenGL keeps the window's rows bottom first and a picture's top first, so a copy of the window
+    /// is turned back.
+    /// </summary>
     private void ShowBackLayer()
     {
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        batch.Draw(backPicture!, XnaVector2.Zero, XnaColor.White);
+        batch.Draw(backPicture!, XnaVector2.Zero, null, XnaColor.White, 0f, XnaVector2.Zero, 1f, backPictureFromWindow ? SpriteEffects.FlipVertically : SpriteEffects.None, 0f);
         batch.End();
     }
 
@@ -59,5 +101,6 @@ public sealed partial class SceneRenderer
         backLayer.Forget(list);
         backPicture?.Dispose();
         backPicture = null;
+        backPictureName = 0;
     }
 }

@@ -277,12 +277,7 @@ public sealed partial class SceneRenderer : IDisposable
         recorded = false;
         // The pictures at the back that cover what is under them (the room's walls and floors, a menu's
         // background) go on without blending: the same pixels for less work, and blending starts above them.
-        var opaque = OpaqueLead();
-        var from = BackLayerFor(target, opaque);
-        device.Clear(clearColor);
-        if (from > 0)
-            ShowBackLayer();
-        Play(from, list.Count, opaque);
+        DrawWithBackLayer(target, OpaqueLead());
         list.MarkShown();
         shownClear = clearColor;
         shownSize = recordedSize;

@@ -1,0 +1,85 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace LoftPuzzle.Platform.Rendering.Drawing;
+
+/// <summary>
+/// Copies what has been drawn so far into the window (or into the picture being drawn) into a texture, pixel
+/// for pixel, through OpenGL's own copy (glCopyTexSubImage2D, which MonoGame does not offer), with the
+/// context MonoGame draws with. The texture binding it needs is put back as it was, so MonoGame's idea of
+/// what is bound stays true. Where OpenGL or MonoGame's texture name cannot be reached (another back end),
+/// <see cref="Open"/> gives null and nothing is copied.
+/// </summary>
+internal sealed unsafe class ScreenCopy
+{
+    private const uint Texture2DTarget = 0x0DE1;      // GL_TEXTURE_2D
+    private const uint TextureBinding2D = 0x8069;     // GL_TEXTURE_BINDING_2D
+    private static readonly string[] SdlNames = { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib" };
+
+    private readonly delegate* unmanaged[Cdecl]<uint, int*, void> getIntegerv;
+    private readonly delegate* unmanaged[Cdecl]<uint, uint, void> bindTexture;
+    private readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, int, void> copyTexSubImage2D;
+    private readonly FieldInfo textureName;
+
+    private ScreenCopy(nint getIntegerv, nint bindTexture, nint copyTexSubImage2D, FieldInfo textureName)
+    {
+        this.getIntegerv = (delegate* unmanaged[Cdecl]<uint, int*, void>)getIntegerv;
+        this.bindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)bindTexture;
+        this.copyTexSubImage2D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, int, void>)copyTexSubImage2D;
+        this.textureName = textureName;
+    }
+
+    /// <summary>The copy for the OpenGL context current on this thread, or null where there is none to be had.</summary>
+    public static ScreenCopy? Open()
+    {
+        var name = typeof(Texture).GetField("glTexture", BindingFlags.NonPublic | BindingFlags.Instance);
+        if (name?.FieldType != typeof(int))
+            return null;
+        foreach (var library in SdlNames)
+        {
+            if (!NativeLibrary.TryLoad(library, typeof(Game).Assembly, null, out var sdl))
+                continue;
+            if (!NativeLibrary.TryGetExport(sdl, "SDL_GL_GetProcAddress", out var getProcAddress))
+            {
+                NativeLibrary.Free(sdl);
+                continue;
+            }
+
+            var lookUp = (delegate* unmanaged[Cdecl]<byte*, nint>)getProcAddress;
+            var getIntegerv = Find(lookUp, "glGetIntegerv"u8);
+            var bindTexture = Find(lookUp, "glBindTexture"u8);
+            var copy = Find(lookUp, "glCopyTexSubImage2D"u8);
+            return getIntegerv == 0 || bindTexture == 0 || copy == 0 ? null : new ScreenCopy(getIntegerv, bindTexture, copy, name);
+        }
+
+        return null;
+    }
+
+    private static nint Find(delegate* unmanaged[Cdecl]<byte*, nint> lookUp, ReadOnlySpan<byte> function)
+    {
+        Span<byte> z = stackalloc byte[function.Length + 1];
+        function.CopyTo(z);
+        z[^1] = 0;
+        fixed (byte* p = z)
+            return lookUp(p);
+    }
+
+    /// <summary>OpenGL's name of <paramref name="texture"/>, 0 when it has none.</summary>
+    public int NameOf(Texture2D texture) => textureName.GetValue(texture) is int name && name > 0 ? name : 0;
+
+    /// <summary>
+    /// Copies the lower-left <paramref name="width"/> x <paramref name="height"/> pixels of what is being drawn
+    /// into the texture OpenGL names <paramref name="texture"/> (<see cref="NameOf"/>, at least that large),
+    /// row for row as OpenGL keeps them: the window's bottom row first.
+    /// </summary>
+    public void Copy(int texture, int width, int height)
+    {
+        int bound;
+        getIntegerv(TextureBinding2D, &bound);
+        bindTexture(Texture2DTarget, (uint)texture);
+        copyTexSubImage2D(Texture2DTarget, 0, 0, 0, 0, 0, width, height);
+        bindTexture(Texture2DTarget, (uint)bound);
+    }
+}
