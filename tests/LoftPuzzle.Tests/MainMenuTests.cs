@@ -73,6 +73,28 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public async Task The_pictures_decoded_while_the_window_opens_are_pictures_of_the_main_menu_its_background_among_them()
+    {
+        var game = new TestGame();
+
+        var pictures = await game.Engine.Scenes.ReadAhead(Program.Launch.OpeningScenes).WaitAsync(TimeSpan.FromSeconds(20));
+        game.Engine.Scenes.LoadSceneNow("MainMenu");
+        var images = new List<Image>();
+        var sprites = new List<SpriteRenderer>();
+        // What the window draws: the scene's objects and those kept across scenes (the consent window).
+        foreach (var root in game.Engine.Scenes.Active.Roots.Concat(game.Engine.Scenes.Survivors))
+        {
+            root.GetComponentsInChildren(images, includeInactive: true);
+            root.GetComponentsInChildren(sprites, includeInactive: true);
+        }
+
+        var shown = images.Select(i => i.Sprite).Concat(sprites.Select(r => r.Sprite)).Where(n => n.Length > 0).ToHashSet();
+        Assert.Contains("menu_bg", pictures);
+        Assert.Contains("logo", pictures);
+        Assert.Subset(shown, pictures.ToHashSet());
+    }
+
+    [Fact]
     public void In_Russian_the_labels_come_from_the_Russian_table()
     {
         var m = new Menu(language: "ru");

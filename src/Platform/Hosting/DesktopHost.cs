@@ -84,6 +84,9 @@ public sealed partial class DesktopHost
     /// <summary>The game pad standing in for the phone: fed each frame from MonoGame's first connected pad.</summary>
     public PadInputMapper Pad => pad ??= new PadInputMapper(Engine);
 
+    /// <summary>The pictures of the first scenes shown (as their files name them), decoded while the device is made; set before <see cref="Run"/>.</summary>
+    internal Task<IReadOnlyCollection<string>>? OpeningPictures { get; set; }
+
     /// <summary>The pad, made for <paramref name="madeEngine"/> by the thread making the engine before it hands it over.</summary>
     internal PadInputMapper PadFor(Engine madeEngine) => pad ??= new PadInputMapper(madeEngine);
 
@@ -265,6 +268,7 @@ public sealed partial class DesktopHost
         private double focusAskedAt = double.NegativeInfinity;
         private SceneRenderer? renderer;
         private Task<TextDrawer.Faces>? faces;
+        private TextureCache.PicturesAhead? pictures;
         private FramePacer? pacer;
         private readonly WindowFrames frames;
 
@@ -324,12 +328,29 @@ public sealed partial class DesktopHost
             }
 
             TakeKeptWindow(usable);
+            pictures = ReadPicturesAhead();
             ListenToTyping();
             Activated += (_, _) => SetPaused(false);
             Deactivated += (_, _) => SetPaused(true);
         }
 
         public bool Started { get; private set; }
+
+        /// <summary>The opening scenes' pictures start decoding for the window's size while its device is made (their names come from their files, read by now).</summary>
+        private TextureCache.PicturesAhead? ReadPicturesAhead()
+        {
+            if (host.OpeningPictures is not { } names)
+                return null;
+            try
+            {
+                return TextureCache.ReadAhead(Engine.Resources, names.GetAwaiter().GetResult(), graphics.PreferredBackBufferHeight);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only a head start: the scene's own load reads what is wrong with its files.
+                return null;
+            }
+        }
 
         private Engine Engine => host.Engine;
 
@@ -344,8 +365,9 @@ public sealed partial class DesktopHost
 
             PlaceKeptWindow();
 
-            renderer = new SceneRenderer(GraphicsDevice, Engine, faces);
+            renderer = new SceneRenderer(GraphicsDevice, Engine, faces, pictures);
             faces = null;
+            pictures = null;
             // Paced by the display through vertical sync; where that is not honoured, by the pacer.
             pacer = new FramePacer(FramePacer.DisplayRate());
             trace = FrameTrace.FromEnvironment(Engine);
@@ -372,6 +394,8 @@ public sealed partial class DesktopHost
                 }
 
                 faces = null;
+                pictures?.CallOff();
+                pictures = null;
                 windowInput?.Dispose();
                 focus?.Dispose();
             }

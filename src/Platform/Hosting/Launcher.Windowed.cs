@@ -79,10 +79,20 @@ public static partial class Launcher
             if (windowLog is not null && console)
                 stderr = Console.Error;
             var first = options.StartScene ?? game.FirstScene;
-            // The opening scenes' files and sounds are read on workers while the window and its device are made.
-            _ = made.Scenes.ReadAhead(first == game.FirstScene ? [first, .. game.OpeningScenes] : [first]);
-            if (first == game.FirstScene)
+            // The opening scenes' files and sounds are read on workers while the window and its device are made,
+            // and the pictures of the first scene shown decoded: the game's first scene leads on to its opening
+            // scenes at once, before anything of it is drawn. A script's own start line is where it begins.
+            var begins = script?.StartScene ?? first;
+            if (begins == game.FirstScene)
+            {
+                _ = made.Scenes.ReadAhead([begins]);
+                host.OpeningPictures = made.Scenes.ReadAhead(game.OpeningScenes);
                 _ = made.Audio.ReadAhead(game.OpeningSounds);
+            }
+            else
+            {
+                host.OpeningPictures = made.Scenes.ReadAhead([begins]);
+            }
             // What the player does is written down frame by frame, after the frame's own start (scene, script).
             recorder = options.RecordFile is null ? null : PlayRecorder.Open(options.RecordFile, made, stderr);
             if (script is null)

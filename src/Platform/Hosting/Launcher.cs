@@ -9,7 +9,10 @@ public sealed class GameLaunch
     /// <summary>The scene a run begins with unless the command line or the script names another.</summary>
     public required string FirstScene { get; init; }
 
-    /// <summary>The scenes a windowed run opens with after the first (the splash's next), read while the window opens.</summary>
+    /// <summary>
+    /// The scenes a windowed run opens with after the first (the splash's next, at once), read while the window
+    /// opens, and the pictures they show decoded meanwhile (the first scene's are not: nothing of it is drawn).
+    /// </summary>
     public IReadOnlyList<string> OpeningScenes { get; init; } = Array.Empty<string>();
 
     /// <summary>The sound clips those scenes start with (resource paths, as the game loads them), read while the window opens.</summary>

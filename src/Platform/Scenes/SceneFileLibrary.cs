@@ -53,6 +53,40 @@ public sealed class SceneFileLibrary : ISceneSource, ISceneCatalog, ISceneChecke
         Load(file, "scenes/" + name + ".json", isTemplate: false);
     }
 
+    /// <summary>
+    /// The pictures the images and sprites of the scene <paramref name="name"/> name in its file (and in the
+    /// templates its objects are copied from), without building it; throws as <see cref="Check"/> does.
+    /// </summary>
+    internal IReadOnlyCollection<string> PicturesOf(string name)
+    {
+        var file = FileOf(ScenesFolder, name) ?? throw new SceneLoadException($"There is no scene named '{name}'.");
+        var pictures = new HashSet<string>(StringComparer.Ordinal);
+        var templates = new HashSet<string>(StringComparer.Ordinal);
+        Collect(Load(file, "scenes/" + name + ".json", isTemplate: false).Objects);
+        return pictures;
+
+        void Collect(List<ObjectEntry> objects)
+        {
+            foreach (var o in objects)
+            {
+                if (o.Template is { } template && templates.Add(template) && TemplateModel(template) is { } model)
+                    Collect(model.Objects);
+                foreach (var c in o.Components)
+                {
+                    if (!typeof(Rendering.Image).IsAssignableFrom(c.Type) && !typeof(Rendering.SpriteRenderer).IsAssignableFrom(c.Type))
+                        continue;
+                    foreach (var f in c.Fields)
+                    {
+                        if (f.Member.Name == nameof(Rendering.Image.Sprite) && f.Value is ConstantValue { Value: string { Length: > 0 } sprite })
+                            pictures.Add(sprite);
+                    }
+                }
+
+                Collect(o.Children);
+            }
+        }
+    }
+
     internal SceneFileModel? TemplateModel(string name)
     {
         var file = FileOf(Templates.Folder, name);

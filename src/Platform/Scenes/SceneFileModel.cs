@@ -176,6 +176,8 @@ internal sealed class ConstantValue : ValueDefinition
 
     public ConstantValue(object? value) => this.value = value;
 
+    public object? Value => value;
+
     public override bool TryResolve(BindScope scope, out object? result, out string? problem)
     {
         result = value;

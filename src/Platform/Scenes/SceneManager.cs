@@ -156,9 +156,10 @@ public sealed class SceneManager
     /// <summary>
     /// Reads and checks the files of <paramref name="names"/> on a worker thread, building nothing, so that
     /// loading them later only builds them (the window's host does this while the window opens). A file that
-    /// cannot be read is left for its load to report. The task ends when all are read.
+    /// cannot be read is left for its load to report. The task ends when all are read, with the pictures
+    /// their images and sprites name (for the window's host to decode ahead of them).
     /// </summary>
-    public Task ReadAhead(IReadOnlyList<string> names)
+    public Task<IReadOnlyCollection<string>> ReadAhead(IReadOnlyList<string> names)
     {
         var checkers = new List<(ISceneChecker Checker, ISceneCatalog Catalog)>();
         foreach (var s in sources)
@@ -168,8 +169,9 @@ public sealed class SceneManager
         }
 
         var wanted = names.Where(n => !builders.ContainsKey(n)).ToArray();
-        return Task.Run(() =>
+        return Task.Run<IReadOnlyCollection<string>>(() =>
         {
+            var pictures = new HashSet<string>(StringComparer.Ordinal);
             foreach (var name in wanted)
             {
                 foreach (var (checker, catalog) in checkers)
@@ -179,6 +181,8 @@ public sealed class SceneManager
                         if (!catalog.Has(name))
                             continue;
                         checker.Check(name);
+                        if (checker is SceneFileLibrary files)
+                            pictures.UnionWith(files.PicturesOf(name));
                     }
                     catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException)
                     {
@@ -188,6 +192,8 @@ public sealed class SceneManager
                     break;
                 }
             }
+
+            return pictures;
         });
     }
 

@@ -38,4 +38,28 @@ public sealed class ReadAheadTests
         Assert.Empty(f.LogLines);
         Assert.Contains("scenes/menu.json: line 2, column 3", f.LoadError("menu"));
     }
+
+    [Fact]
+    public async Task The_pictures_a_scene_read_ahead_names_are_those_of_its_images_and_sprites_its_templates_and_children_included()
+    {
+        using var f = new SceneFolder()
+            .Template("lamp", """{ "objects": [ { "name": "lamp", "children": [ { "name": "glow", "components": [ { "type": "SpriteRenderer", "Sprite": "glow" } ] } ] } ] }""")
+            .Scene("hall", """
+                { "objects": [
+                  { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+                    { "name": "back", "components": [ { "type": "Image", "Sprite": "wall" } ] },
+                    { "name": "hidden", "active": false, "children": [ { "name": "sign", "components": [ { "type": "Image", "Sprite": "sign" } ] } ] },
+                    { "name": "blank", "components": [ { "type": "Image" } ] },
+                    { "name": "label", "components": [ { "type": "Text", "Value": "not a picture" } ] } ] },
+                  { "template": "lamp", "name": "left" },
+                  { "template": "lamp", "name": "right" },
+                  { "name": "floor", "components": [ { "type": "SpriteRenderer", "Sprite": "floor" } ] }
+                ] }
+                """);
+
+        var pictures = await f.Engine.Scenes.ReadAhead(["hall", "nowhere"]).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(["floor", "glow", "sign", "wall"], pictures.Order(StringComparer.Ordinal));
+        Assert.Empty(f.LogLines);
+    }
 }

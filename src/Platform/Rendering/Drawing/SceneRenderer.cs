@@ -47,8 +47,11 @@ public sealed partial class SceneRenderer : IDisposable
     {
     }
 
-    /// <summary>A renderer whose text faces were read elsewhere while the device was made (<see cref="TextDrawer.ReadFaces"/>); null reads them here.</summary>
-    internal SceneRenderer(GraphicsDevice device, Engine engine, Task<TextDrawer.Faces>? faces)
+    /// <summary>
+    /// A renderer whose text faces were read elsewhere while the device was made (<see cref="TextDrawer.ReadFaces"/>;
+    /// null reads them here), and with the pictures of its first screen decoded ahead (<see cref="TextureCache.ReadAhead"/>), when any.
+    /// </summary>
+    internal SceneRenderer(GraphicsDevice device, Engine engine, Task<TextDrawer.Faces>? faces, TextureCache.PicturesAhead? pictures = null)
     {
         this.device = device;
         this.engine = engine;
@@ -56,6 +59,7 @@ public sealed partial class SceneRenderer : IDisposable
         list = new DrawList(device);
         warming = new DrawList(device);
         textures = new TextureCache(device, engine);
+        textures.Adopt(pictures);
         shapes = new Shapes(device);
         texts = faces is null ? new TextDrawer(engine) : new TextDrawer(engine, faces.GetAwaiter().GetResult());
         onSceneLoaded = PrepareScene;
@@ -178,6 +182,8 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void FrameShown()
     {
+        // What the first screen did not ask for of the pictures read ahead is let go.
+        textures.ForgetReadAhead();
         if (!sweepDue)
             return;
         sweepDue = false;

@@ -13,7 +13,7 @@ namespace LoftPuzzle.Platform.Rendering.Drawing;
 /// A name with no readable file is logged once and drawn with <see cref="Fallback"/>, a tidy grey placeholder,
 /// so a missing picture shows where it should be and never stops the game.
 /// </summary>
-internal sealed class TextureCache : IDisposable
+internal sealed partial class TextureCache : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly Engine engine;
@@ -124,7 +124,8 @@ internal sealed class TextureCache : IDisposable
             return;
         }
 
-        StartDecoding(name, path, SkipLevels);
+        if (!TakeAhead(name))
+            StartDecoding(name, path, SkipLevels);
     }
 
     /// <summary>
@@ -231,7 +232,7 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>A texture on its way: its decode on a worker thread, and how to call it off.</summary>
-    private sealed record Job(Task<Decoded> Task, CancellationTokenSource Cancel);
+    internal sealed record Job(Task<Decoded> Task, CancellationTokenSource Cancel);
 
     /// <summary>The texture of a sprite name; the fallback (and <paramref name="missing"/> true) when it cannot be read.</summary>
     public Texture2D Get(string name, out bool missing)
@@ -497,6 +498,7 @@ internal sealed class TextureCache : IDisposable
         foreach (var job in pending.Values)
             job.Cancel.Cancel();
         pending.Clear();
+        ForgetReadAhead();
         Fallback.Dispose();
     }
 }
