@@ -24,7 +24,8 @@ public static partial class Launcher
         var made = new TaskCompletionSource<Engine>(TaskCreationOptions.RunContinuationsAsynchronously);
         var host = new DesktopHost(made.Task, engineOptions);
         using var run = new WindowedRun(host, options, script, game, stdout, stderr);
-        var setUp = Task.Run(() =>
+        // A thread of its own: the worker pool starts up there, not on the window's thread.
+        var setUp = new Thread(() =>
         {
             try
             {
@@ -34,7 +35,8 @@ public static partial class Launcher
             {
                 made.SetException(e);
             }
-        });
+        }) { IsBackground = true, Name = "game set-up" };
+        setUp.Start();
 
         int code;
         try
@@ -48,7 +50,7 @@ public static partial class Launcher
         finally
         {
             // A window that could not open leaves the set-up to finish before its results are read.
-            setUp.Wait();
+            setUp.Join();
         }
 
         return run.End(code);

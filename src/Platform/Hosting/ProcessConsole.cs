@@ -27,12 +27,12 @@ internal sealed class ProcessConsole : TextWriter
 
     public override IFormatProvider FormatProvider => Writer.FormatProvider;
 
-    /// <summary>Sets up both writers on a worker thread; the first write waits for it when it comes sooner.</summary>
-    public static void Prepare() => ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+    /// <summary>Sets up both writers on a thread of their own (not the worker pool, which would start up on the caller's); the first write waits for it when it comes sooner.</summary>
+    public static void Prepare() => new Thread(static () =>
     {
         _ = Target(false);
         _ = Target(true);
-    }, null);
+    }) { IsBackground = true, Name = "console set-up" }.Start();
 
     public override void Write(char value) => Writer.Write(value);
 
