@@ -15,6 +15,9 @@ public sealed class HandWinsTests
     {
         // The bread is taken on its crate, before the throw a second in: a hand needs a moment to get there.
         [5] = "wait 0.2\ntap bread",
+        // The hold counts from the mouse's coming out at 2 s, and a hand's press lands a moment after the road's
+        // wait: held 4.2 s it let go a few hundredths short of the 4 s once on a busy machine; held on, it wins.
+        [13] = "wait 1.5\nhold bread 5",
         // The girl stops for good 16.3 s in; a click while she still paces is only answered with a shake.
         [7] = "wait 16.5\ntap bread",
         // The breads are taken in the dark, three to six seconds in: the hand starts once it has fallen.
