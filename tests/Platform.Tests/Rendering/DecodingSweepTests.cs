@@ -3,38 +3,50 @@ using LoftPuzzle.Platform.Rendering.Drawing;
 namespace LoftPuzzle.Platform.Tests.Rendering;
 
 /// <summary>
-/// The garbage of a scene's decoding is swept up once, after the first frame drawn with all its pictures in,
-/// whether its first frame had to wait for them or found them ready.
+/// The garbage of decoded pictures is collected only between frames that are not drawn or after one is on
+/// the screen: swept once a scene's pictures are all in (whether its first frame waited for them or found
+/// them ready), and collected while a frame is held each time enough of it piled up.
 /// </summary>
 public sealed class DecodingSweepTests
 {
+    private const long MiB = 1L << 20;
+
     /// <summary>
-    /// Each frame of a scene as (still loading, pictures handed to the device since the frame before); the
-    /// frame after which the sweep comes (-1: none).
+    /// A scene's frames: H = held (nothing drawn), L = drawn while a picture is still on the way, D = drawn
+    /// with all in; each with the MiB of pictures handed to the device since the frame before. The answer
+    /// for each frame: '-' nothing, 'c' collect now (held), 's' sweep once it is on the screen.
     /// </summary>
-    public static TheoryData<string, (bool Loading, bool Decoded)[], int> Scenes => new()
+    public static TheoryData<string, string, string> Scenes => new()
     {
-        { "every picture in before the first frame", [(false, true), (false, false), (false, false)], 0 },
-        { "the first frames wait, the pictures come in the third", [(true, true), (true, true), (false, true), (false, false)], 2 },
-        { "the shown pictures are in, a hidden panel's still on the way", [(true, true), (true, false), (false, true), (false, false)], 2 },
-        { "nothing decoded: every picture was kept from the scene before", [(false, false), (false, false)], -1 },
-        { "pictures decoded while loading, none in the last wait", [(true, true), (false, false), (false, false)], 1 },
+        { "every picture in before the first frame", "D6 D0 D0", "s--" },
+        { "the first frames wait, the rest come in the frame that is drawn", "H3 H3 D1 D0", "--s-" },
+        { "a hidden panel's pictures still on the way after the first frame", "H3 L0 L2 D0 D0", "---s-" },
+        { "nothing decoded: every picture kept from the scene before", "D0 D0", "--" },
+        { "a long wait collects every 8 MiB piled up", "H5 H4 H3 H6 D0", "-c-cs" },
+        { "pictures uploaded on drawn frames pile up but wait for a held one", "H2 L5 L5 H0 D0", "---cs" },
+        { "a collection while held starts the pile again", "H9 H7 H1 D0", "c-cs" },
     };
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void The_sweep_comes_once_after_the_first_frame_with_nothing_on_the_way(string scene, (bool Loading, bool Decoded)[] frames, int sweptAfter)
+    public void Garbage_is_collected_only_while_held_or_swept_once_all_pictures_are_in(string scene, string frames, string expected)
     {
         var sweep = new DecodingSweep();
         sweep.SceneLoaded();
-        var swept = new List<int>();
-        for (var i = 0; i < frames.Length; i++)
+        var answers = new System.Text.StringBuilder();
+        foreach (var frame in frames.Split(' '))
         {
-            if (sweep.FrameReady(frames[i].Loading, frames[i].Decoded))
-                swept.Add(i);
+            var bytes = long.Parse(frame[1..], System.Globalization.CultureInfo.InvariantCulture) * MiB;
+            var answer = frame[0] switch
+            {
+                'H' => sweep.FrameHeld(bytes) ? 'c' : '-',
+                'L' => sweep.FrameReady(stillLoading: true, bytes) ? 's' : '-',
+                _ => sweep.FrameReady(stillLoading: false, bytes) ? 's' : '-',
+            };
+            answers.Append(answer);
         }
 
-        Assert.True(sweptAfter < 0 ? swept.Count == 0 : swept.SequenceEqual([sweptAfter]), $"{scene}: swept after frames [{string.Join(", ", swept)}]");
+        Assert.True(expected == answers.ToString(), $"{scene}: {frames} gave {answers}, not {expected}");
     }
 
     [Fact]
@@ -42,11 +54,11 @@ public sealed class DecodingSweepTests
     {
         var sweep = new DecodingSweep();
         sweep.SceneLoaded();
-        Assert.True(sweep.FrameReady(false, true));
-        Assert.False(sweep.FrameReady(true, true), "a sweep in the middle of play");
-        Assert.False(sweep.FrameReady(false, true), "a sweep in the middle of play");
+        Assert.True(sweep.FrameReady(false, MiB));
+        Assert.False(sweep.FrameReady(true, MiB), "a sweep in the middle of play");
+        Assert.False(sweep.FrameReady(false, MiB), "a sweep in the middle of play");
 
         sweep.SceneLoaded();
-        Assert.True(sweep.FrameReady(false, false), "the next scene's sweep forgot what was decoded in play");
+        Assert.True(sweep.FrameReady(false, 0), "the next scene's sweep forgot what was decoded in play");
     }
 }

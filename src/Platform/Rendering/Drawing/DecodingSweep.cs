@@ -1,32 +1,60 @@
 namespace LoftPuzzle.Platform.Rendering.Drawing;
 
 /// <summary>
-/// When the garbage a scene's decoding left is swept up: once per scene, after the first frame drawn with
-/// none of its pictures still on the way, and only when some picture was decoded for it. Whether that
-/// frame had to wait for its pictures does not matter: a scene whose pictures were all in before its first
-/// frame leaves as much garbage as one that waited.
+/// When the garbage of decoded pictures (their copies, once handed to the device) is collected, never on a
+/// frame that is drawn. Once per scene it is swept up with a compacting collection, after the first frame
+/// drawn with none of its pictures still on the way, and only when some picture was decoded for it (whether
+/// that frame had to wait for them or found them ready). While a frame is held for its pictures, the copies
+/// of those already on the device are collected each time <see cref="PiledUpBytes"/> of them piled up, so
+/// the pictures still to come reuse that memory instead of adding to it.
 /// </summary>
 internal sealed class DecodingSweep
 {
+    /// <summary>How much of decoded copies a held frame lets pile up before it has them collected.</summary>
+    internal const long PiledUpBytes = 8L << 20;
+
     private bool settling;
     private bool decoded;
+    private long piled;
 
     /// <summary>A scene was loaded: its pictures are about to be decoded.</summary>
     public void SceneLoaded() => settling = true;
 
     /// <summary>
-    /// A frame is ready to be drawn; <paramref name="stillLoading"/> when a picture asked for is still on its
-    /// way, <paramref name="decodedSince"/> when pictures were handed to the device since the frame before.
-    /// True when the sweep is due once this frame is on the screen.
+    /// A frame is held for its pictures (nothing is drawn); <paramref name="uploaded"/> bytes of pictures were
+    /// handed to the device since the last call. True when the copies piled up are to be collected now.
     /// </summary>
-    public bool FrameReady(bool stillLoading, bool decodedSince)
+    public bool FrameHeld(long uploaded)
     {
-        decoded |= decodedSince;
+        Add(uploaded);
+        if (piled < PiledUpBytes)
+            return false;
+        piled = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// A frame is ready to be drawn; <paramref name="stillLoading"/> when a picture asked for is still on its
+    /// way, <paramref name="uploaded"/> bytes of pictures handed to the device since the last call. True when
+    /// the scene's sweep is due once this frame is on the screen.
+    /// </summary>
+    public bool FrameReady(bool stillLoading, long uploaded)
+    {
+        Add(uploaded);
         if (!settling || stillLoading)
             return false;
         settling = false;
         var due = decoded;
         decoded = false;
+        piled = 0;
         return due;
+    }
+
+    private void Add(long uploaded)
+    {
+        if (uploaded <= 0)
+            return;
+        decoded = true;
+        piled += uploaded;
     }
 }

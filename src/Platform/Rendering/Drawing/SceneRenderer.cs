@@ -140,6 +140,7 @@ public sealed partial class SceneRenderer : IDisposable
             WarmTexts(device.Viewport.Height);
         }
 
+        CollectWhileHeld();
         return false;
     }
 
@@ -170,8 +171,22 @@ public sealed partial class SceneRenderer : IDisposable
         warming.Clear();
     }
 
-    /// <summary>Hands decoded textures to the device for a few milliseconds; true when none is on its way.</summary>
-    public bool PumpTextures() => textures.Pump(UploadBudget);
+    /// <summary>
+    /// While a frame is held: hands decoded textures to the device for a few milliseconds (and has their
+    /// decoded copies collected once enough of them piled up); true when none is on its way.
+    /// </summary>
+    public bool PumpTextures()
+    {
+        var done = textures.Pump(UploadBudget);
+        CollectWhileHeld();
+        return done;
+    }
+
+    private void CollectWhileHeld()
+    {
+        if (sweep.FrameHeld(textures.TakeUploaded()))
+            TextureCache.CollectDecodedCopies();
+    }
 
     /// <summary>Hands decoded textures to the device for about <paramref name="budget"/> (at least one when any is ready); true when none is on its way.</summary>
     public bool PumpTextures(TimeSpan budget) => textures.Pump(budget);

@@ -36,14 +36,14 @@ internal sealed partial class TextureCache : IDisposable
     /// <summary>A 64x64 light grey card with a darker edge and a diagonal: what a missing texture draws.</summary>
     public Texture2D Fallback { get; }
 
-    private bool uploaded;
+    private long uploaded;
 
-    /// <summary>True when textures were handed to the device since the last call (which starts the count again).</summary>
-    public bool TakeUploaded()
+    /// <summary>The bytes of pictures handed to the device since the last call (which starts the count again).</summary>
+    public long TakeUploaded()
     {
-        var any = uploaded;
-        uploaded = false;
-        return any;
+        var bytes = uploaded;
+        uploaded = 0;
+        return bytes;
     }
 
     /// <summary>True while some texture asked for is still being decoded or waits to be handed to the device.</summary>
@@ -272,6 +272,12 @@ internal sealed partial class TextureCache : IDisposable
         Hosting.NativeHeap.GiveBackFreed();
     }
 
+    /// <summary>
+    /// The decoded copies of pictures already on the device, collected while a frame is held (nothing is
+    /// drawn): the pictures still to come reuse that memory. No compaction: the scene's sweep does that.
+    /// </summary>
+    public static void CollectDecodedCopies() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+
     private void MarkMissing(string name)
     {
         engine.Log.Warning($"texture '{name}' not found under textures/ (drawn as a grey placeholder)");
@@ -376,7 +382,6 @@ internal sealed partial class TextureCache : IDisposable
 
     private Texture2D? Upload(string name, Decoded decoded)
     {
-        uploaded = true;
         if (decoded.Levels is null)
         {
             engine.Log.Warning($"texture '{name}' could not be read ({decoded.Error}); drawn as a grey placeholder");
@@ -387,7 +392,11 @@ internal sealed partial class TextureCache : IDisposable
         {
             var tex = new Texture2D(device, decoded.LevelWidth, decoded.LevelHeight, decoded.Levels.Length > 1, SurfaceFormat.Color);
             for (var i = 0; i < decoded.Levels.Length && i < tex.LevelCount; i++)
+            {
                 tex.SetData(i, null, decoded.Levels[i], 0, decoded.Levels[i].Length);
+                uploaded += decoded.Levels[i].Length;
+            }
+
             if (decoded.Dropped > 0)
                 tex.Tag = new FileSize(decoded.Width, decoded.Height);
             if (decoded.Opaque)
