@@ -48,4 +48,30 @@ public sealed class PicturesAheadTests : IDisposable
         Assert.Equal(0, ahead.Count);
         Assert.False(ahead.Take("loaf", TextureCache.LevelsLeftOutFor(720), out _));
     }
+
+    [Fact]
+    public async Task Every_picture_read_ahead_ends_its_decode_a_broken_one_with_what_is_wrong()
+    {
+        var names = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            names.Add("loaf" + i);
+            File.Copy(Path.Combine(assets, "textures", "loaf.png"), Path.Combine(assets, "textures", $"loaf{i}.png"));
+        }
+
+        File.WriteAllBytes(Path.Combine(assets, "textures", "loaf5.png"), "not a picture"u8.ToArray());
+        var ahead = TextureCache.ReadAhead(new Engine(new EngineOptions { AssetRoot = assets, Seed = 1 }).Resources, names, 720);
+        var skip = TextureCache.LevelsLeftOutFor(720);
+        var taken = new List<Task<TextureCache.Decoded>>();
+        foreach (var name in names.Take(5).Append("loaf5"))
+        {
+            Assert.True(ahead.Take(name, skip, out var job));
+            taken.Add(job.Task);
+        }
+
+        var decoded = await Task.WhenAll(taken).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.All(decoded[..5], d => Assert.Null(d.Error));
+        Assert.NotNull(decoded[5].Error);
+    }
 }

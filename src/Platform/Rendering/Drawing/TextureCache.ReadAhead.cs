@@ -54,13 +54,37 @@ internal sealed partial class TextureCache
     {
         var skip = LevelsLeftOutFor(windowHeight);
         var jobs = new Dictionary<string, Job>(StringComparer.Ordinal);
+        var order = new List<(string Path, long Bytes, TaskCompletionSource<Decoded> Result, CancellationToken Token)>();
         foreach (var name in names)
         {
             if (name.Length == 0 || jobs.ContainsKey(name) || resources.FindFile("textures/" + name, ".png") is not { } path)
                 continue;
             var cancel = new CancellationTokenSource();
-            var token = cancel.Token;
-            jobs.Add(name, new Job(Task.Run(() => Decode(path, skip, token)), cancel));
+            var result = new TaskCompletionSource<Decoded>(TaskCreationOptions.RunContinuationsAsynchronously);
+            jobs.Add(name, new Job(result.Task, cancel));
+            order.Add((path, new FileInfo(path).Length, result, cancel.Token));
+        }
+
+        // One worker, the largest file first: the window's thread and the display server keep the other cores
+        // while the device is made, and the picture that takes longest is on its way soonest.
+        order.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
+        if (order.Count > 0)
+        {
+            _ = Task.Run(() =>
+            {
+                foreach (var (path, _, result, token) in order)
+                {
+                    // Each ends as its own decode on a worker would have, a fault included.
+                    try
+                    {
+                        result.SetResult(Decode(path, skip, token));
+                    }
+                    catch (Exception e)
+                    {
+                        result.SetException(e);
+                    }
+                }
+            });
         }
 
         return new PicturesAhead(skip, jobs);
