@@ -408,16 +408,9 @@ public sealed partial class DesktopHost
                 return;
             // A frame waiting for its pictures goes on as soon as one is decoded; the others keep the display's pace.
             if (frames.Holding && renderer is not null)
-            {
                 renderer.AwaitTextures(TimeSpan.FromSeconds(1 / (pacer?.Rate ?? FramePacer.DefaultRate)));
-            }
             else
-            {
-                // Pictures decoded meanwhile go to the device in time the pacer would sleep anyway.
-                if (renderer is { Loading: true } && pacer is not null && WindowFrames.UploadSlack(pacer.Remaining) is { } slack)
-                    renderer.PumpTextures(slack);
                 pacer?.Wait();
-            }
             trace?.Step(frames.Holding);
             if (host.exitCode is not null)
             {

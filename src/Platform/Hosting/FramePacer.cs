@@ -54,18 +54,6 @@ public sealed class FramePacer
     /// <summary>Frames held so far (those that came early).</summary>
     public long Held { get; private set; }
 
-    /// <summary>How long until the next frame is due: what <see cref="Wait"/> would sleep now (zero before the first frame, once due, or within the tolerance of it).</summary>
-    public TimeSpan Remaining
-    {
-        get
-        {
-            if (last == long.MinValue)
-                return TimeSpan.Zero;
-            var left = last + period - now();
-            return left > tolerance ? TimeSpan.FromSeconds((double)left / TicksPerSecond) : TimeSpan.Zero;
-        }
-    }
-
     /// <summary>Holds the caller until one period has passed since the last frame began, when it is early.</summary>
     public void Wait()
     {

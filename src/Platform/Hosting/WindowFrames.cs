@@ -14,16 +14,6 @@ internal sealed class WindowFrames
     /// <summary>How long a still screen goes without being drawn again.</summary>
     public static readonly TimeSpan StillRedraw = TimeSpan.FromSeconds(0.25);
 
-    /// <summary>What of the time before the next frame is left alone when pictures go to the device in it.</summary>
-    public static readonly TimeSpan UploadMargin = TimeSpan.FromMilliseconds(2);
-
-    /// <summary>
-    /// How long pictures decoded meanwhile may go to the device in the <paramref name="remaining"/> time the
-    /// pacer would otherwise sleep before the next frame (the next frame then finds them there), or null when
-    /// too little is left: the margin stays free, so a frame is not made late by them.
-    /// </summary>
-    public static TimeSpan? UploadSlack(TimeSpan remaining) => remaining >= UploadMargin * 2 ? remaining - UploadMargin : null;
-
     private readonly Engine engine;
     private TimeSpan? lastDrawn;
 

@@ -91,27 +91,4 @@ public sealed class FramePacerTests
     {
         Assert.Equal(FramePacer.DefaultRate, new FakeClock().Pacer(rate).Rate);
     }
-
-    /// <summary>The work of frames in microseconds, and what is left of the period after the last one (milliseconds).</summary>
-    [Theory]
-    [InlineData("", 0)]                  // before the first frame nothing is due
-    [InlineData("5000", 11.667)]
-    [InlineData("15800", 0)]             // within the pacer's tolerance: not held
-    [InlineData("25000", 0)]             // a frame over its period: due already
-    [InlineData("2000 9000", 7.667)]     // the second frame's start was held to its period
-    public void What_is_left_before_the_next_frame_is_what_the_pacer_would_sleep(string works, double leftMs)
-    {
-        var clock = new FakeClock();
-        var pacer = clock.Pacer(60);
-        foreach (var work in works.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            pacer.Wait();
-            clock.Now += long.Parse(work, System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        Assert.Equal(leftMs, pacer.Remaining.TotalMilliseconds, 2);
-        clock.Sleeps.Clear();
-        pacer.Wait();
-        Assert.Equal(leftMs, clock.Sleeps.Sum(t => t.TotalMilliseconds), 2);
-    }
 }

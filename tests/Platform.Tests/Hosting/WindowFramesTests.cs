@@ -33,19 +33,6 @@ public sealed class WindowFramesTests
         Assert.Equal(drawn, seen);
     }
 
-    /// <summary>The time before the next frame and how much of it pictures may take (milliseconds; -1 none).</summary>
-    [Theory]
-    [InlineData(12, 10)]
-    [InlineData(4, 2)]
-    [InlineData(3.9, -1)]
-    [InlineData(0, -1)]
-    public void Pictures_go_to_the_device_before_the_next_frame_only_with_its_margin_left_free(double remainingMs, double slackMs)
-    {
-        var slack = WindowFrames.UploadSlack(TimeSpan.FromMilliseconds(remainingMs));
-
-        Assert.Equal(slackMs < 0 ? null : TimeSpan.FromMilliseconds(slackMs), slack);
-    }
-
     [Fact]
     public void While_a_frame_waits_for_its_pictures_nothing_of_the_game_runs_and_its_clock_stands()
     {

@@ -188,9 +188,6 @@ public sealed partial class SceneRenderer : IDisposable
             TextureCache.CollectDecodedCopies();
     }
 
-    /// <summary>Hands decoded textures to the device for about <paramref name="budget"/> (at least one when any is ready); true when none is on its way.</summary>
-    public bool PumpTextures(TimeSpan budget) => textures.Pump(budget);
-
     /// <summary>While a frame waits for its pictures: returns when one of them is decoded, or after <paramref name="longest"/>.</summary>
     public void AwaitTextures(TimeSpan longest) => textures.AwaitAny(longest);
 
