@@ -20,6 +20,7 @@ public sealed partial class SceneRenderer
     private Texture2D? backPicture;
     private int backPictureName;
     private bool backPictureFromWindow;
+    private bool backLayerWarmed;
 
     /// <summary>
     /// Draws the recorded frame, cleared to its background, into what is being drawn (the window, or the
@@ -60,6 +61,39 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>
+    /// Once, right after the first frame is on the screen (before the next is begun, which draws over all of
+    /// it): the still part's picture is made at the window's size, and a copy into it and one onto the
+    /// screen are done, so the software renderer readies the copy and the opaque one-to-one quad then, in the
+    /// game's first moment, rather than in the first frame of play that keeps a still part, which it held up
+    /// by a few tens of milliseconds.
+    /// </summary>
+    private void WarmBackLayer()
+    {
+        if (backLayerWarmed || !CanCopy())
+            return;
+        backLayerWarmed = true;
+        var pp = device.PresentationParameters;
+        if (!MakeBackPicture(pp.BackBufferWidth, pp.BackBufferHeight))
+            return;
+        screenCopy!.Copy(backPictureName, backPicture!.Width, backPicture.Height);
+        backPictureFromWindow = true;
+        ShowBackLayer();
+    }
+
+    /// <summary>Makes the still part's picture <paramref name="w"/> x <paramref name="h"/> unless it is that already; false when it cannot be copied into.</summary>
+    private bool MakeBackPicture(int w, int h)
+    {
+        if (backPicture is null || backPicture.Width != w || backPicture.Height != h)
+        {
+            backPicture?.Dispose();
+            backPicture = new Texture2D(device, Math.Max(1, w), Math.Max(1, h), false, SurfaceFormat.Color);
+            backPictureName = screenCopy!.NameOf(backPicture);
+        }
+
+        return backPictureName != 0;
+    }
+
+    /// <summary>
     /// What is drawn so far becomes the still part's picture. The picture keeps its memory through frames
     /// drawn without it (a scene's first frames, a shaking camera): made and let go again and again, it would
     /// leave the heap larger each time. It goes with a new window size.
@@ -67,14 +101,7 @@ public sealed partial class SceneRenderer
     private void CopyBackLayer(bool fromWindow)
     {
         var (w, h) = recordedSize;
-        if (backPicture is null || backPicture.Width != w || backPicture.Height != h)
-        {
-            backPicture?.Dispose();
-            backPicture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
-            backPictureName = screenCopy!.NameOf(backPicture);
-        }
-
-        if (backPictureName == 0)
+        if (!MakeBackPicture(w, h))
         {
             DropBackLayer();
             return;

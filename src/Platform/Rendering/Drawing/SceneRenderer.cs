@@ -193,12 +193,14 @@ public sealed partial class SceneRenderer : IDisposable
 
     /// <summary>
     /// After a frame was put on the screen (the host calls it): the first frame with all of a scene's pictures
-    /// in is followed by one compacting collection of the decoding garbage, so the scene shows up first.
+    /// in is followed by one compacting collection of the decoding garbage, so the scene shows up first; the
+    /// game's very first frame by the readying of the still part's copy.
     /// </summary>
     public void FrameShown()
     {
         // What the first screen did not ask for of the pictures read ahead is let go.
         textures.ForgetReadAhead();
+        WarmBackLayer();
         if (!sweepDue)
             return;
         sweepDue = false;
