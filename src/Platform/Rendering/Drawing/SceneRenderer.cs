@@ -121,9 +121,11 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         // The first frame drawn with all of a scene's pictures in is the one time the decoding garbage is
-        // swept up, once that frame is on the screen.
+        // swept up, once that frame is on the screen; the textures let go of that no new picture took go then.
         if (sweep.FrameReady(textures.Loading, textures.TakeUploaded()))
             sweepDue = true;
+        if (!textures.Loading)
+            textures.DisposeReleased();
         return true;
     }
 
@@ -286,6 +288,14 @@ public sealed partial class SceneRenderer : IDisposable
         DrawMasks(vp.Width, vp.Height);
         DrawPadCursor(vp.Height);
         recorded = true;
+        if (textures.TakeRewritten())
+        {
+            // A texture let go of now holds another picture: what was shown or kept of it is no longer what
+            // the same texture would draw.
+            backLayer.Forget(list);
+            shownSize = default;
+        }
+
         return !(list.SameAsShown() && clearColor == shownClear && recordedSize == shownSize);
     }
 

@@ -20,6 +20,7 @@ internal sealed partial class TextureCache : IDisposable
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Job> pending = new(StringComparer.Ordinal);
     private readonly HashSet<Texture2D> opaque = new(ReferenceEqualityComparer.Instance);
+    private readonly ReleasedTextures<Texture2D> released = new(t => t.Dispose());
 
     /// <summary>A texture at least this wide or high is loaded without the levels a small window cannot show.</summary>
     internal const int LargeTexture = 1024;
@@ -82,6 +83,7 @@ internal sealed partial class TextureCache : IDisposable
             t?.Dispose();
         textures.Clear();
         opaque.Clear();
+        released.Clear();
         return true;
     }
 
@@ -194,7 +196,9 @@ internal sealed partial class TextureCache : IDisposable
 
     /// <summary>
     /// Lets go of every texture whose name is not in <paramref name="keep"/> (a scene that no longer shows it):
-    /// loaded ones are disposed, and ones still on their way are called off (a decode not yet begun never starts).
+    /// loaded ones are kept aside for the next scene's pictures of the same shape (see
+    /// <see cref="DisposeReleased"/>), and ones still on their way are called off (a decode not yet begun
+    /// never starts).
     /// </summary>
     public void Retain(IReadOnlySet<string> keep)
     {
@@ -209,7 +213,7 @@ internal sealed partial class TextureCache : IDisposable
             if (textures[name] is { } gone)
             {
                 opaque.Remove(gone);
-                gone.Dispose();
+                released.Add(gone.Width, gone.Height, gone.LevelCount, gone);
             }
 
             textures.Remove(name);
@@ -229,6 +233,22 @@ internal sealed partial class TextureCache : IDisposable
         }
 
         done.Clear();
+    }
+
+    /// <summary>
+    /// Disposes the textures let go of that no picture of the new scene took (once its pictures are in; at
+    /// once when there are none).
+    /// </summary>
+    public void DisposeReleased() => released.Clear();
+
+    private bool rewritten;
+
+    /// <summary>True when a texture let go of was written over with another picture since the last call.</summary>
+    public bool TakeRewritten()
+    {
+        var was = rewritten;
+        rewritten = false;
+        return was;
     }
 
     /// <summary>A texture on its way: its decode on a worker thread, and how to call it off.</summary>
@@ -390,15 +410,19 @@ internal sealed partial class TextureCache : IDisposable
 
         try
         {
-            var tex = new Texture2D(device, decoded.LevelWidth, decoded.LevelHeight, decoded.Levels.Length > 1, SurfaceFormat.Color);
+            var mipmapped = decoded.Levels.Length > 1;
+            var tex = released.Take(decoded.LevelWidth, decoded.LevelHeight, decoded.Levels.Length);
+            if (tex is not null)
+                rewritten = true;
+            else
+                tex = new Texture2D(device, decoded.LevelWidth, decoded.LevelHeight, mipmapped, SurfaceFormat.Color);
             for (var i = 0; i < decoded.Levels.Length && i < tex.LevelCount; i++)
             {
                 tex.SetData(i, null, decoded.Levels[i], 0, decoded.Levels[i].Length);
                 uploaded += decoded.Levels[i].Length;
             }
 
-            if (decoded.Dropped > 0)
-                tex.Tag = new FileSize(decoded.Width, decoded.Height);
+            tex.Tag = decoded.Dropped > 0 ? new FileSize(decoded.Width, decoded.Height) : null;
             if (decoded.Opaque)
                 opaque.Add(tex);
             return tex;
@@ -504,6 +528,7 @@ internal sealed partial class TextureCache : IDisposable
             t?.Dispose();
         textures.Clear();
         opaque.Clear();
+        released.Clear();
         foreach (var job in pending.Values)
             job.Cancel.Cancel();
         pending.Clear();
