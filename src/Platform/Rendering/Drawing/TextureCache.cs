@@ -282,13 +282,14 @@ internal sealed partial class TextureCache : IDisposable
     /// <summary>
     /// The decoded pictures are garbage once on the device, tens of megabytes of it in the large object heap:
     /// one compacting collection now, while the scene's first frame waits for its pictures anyway, gives it
-    /// back instead of leaving it to a full collection in the middle of play; the C heap gives back what the
-    /// textures of the scene before left free in it.
+    /// back instead of leaving it to a full collection in the middle of play. The collection is the kind that
+    /// also hands the collector's emptied memory back to the system (about a millisecond more, 2 to 3 ms in
+    /// all); the C heap gives back what the textures of the scene before left free in it (under a millisecond).
     /// </summary>
     public static void ReturnDecodingMemory()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Hosting.NativeHeap.GiveBackFreed();
     }
 
