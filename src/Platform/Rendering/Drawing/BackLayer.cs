@@ -11,13 +11,13 @@ internal enum BackLayerStep
     /// <summary>The picture kept is still right: it goes on the screen as one opaque copy, the rest of the frame over it.</summary>
     Show,
 
-    /// <summary>The picture is drawn afresh from the frame's first <see cref="BackLayer.Kept"/> entries, then shown.</summary>
+    /// <summary>The frame's first <see cref="BackLayer.Kept"/> entries are drawn on the screen and copied off it as the new picture; the rest goes over them.</summary>
     Build,
 }
 
 /// <summary>
-/// Decides which part of a frame is drawn once into a picture of the window's size and then copied to the
-/// screen each frame instead of being drawn again: the entries at the start of the frame's list (the room's
+/// Decides which part of a frame is drawn once, copied off the screen into a picture of the window's size,
+/// and put back from that copy in the frames after instead of being drawn again: the entries at the start of the frame's list (the room's
 /// walls and floor, the things hung on them, whatever stands still behind the rest) that the frame shown
 /// last began with too. The copy is kept while every frame begins with exactly those entries in a window of
 /// the same size and background; anything in it that moves, turns, fades or changes picture, a new window
