@@ -49,7 +49,9 @@ fi
 
 display=97
 while [ -e "/tmp/.X$display-lock" ]; do display=$((display + 1)); done
-Xvfb ":$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
+# A screen larger than the window: the game fits its window into nine tenths of the screen, so on a
+# 1280x720 screen it would open at 1152x648 while the bare program opens at 1280x720. Both at 1280x720.
+Xvfb ":$display" -screen 0 1600x900x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
 sleep 1
 export DISPLAY=":$display" ALSOFT_DRIVERS=null LOFTPUZZLE_FRAME_TRACE=1
 
