@@ -39,9 +39,11 @@ public sealed partial class SceneRenderer
                 Play(backLayer.Kept, list.Count, opaque);
                 return;
             case BackLayerStep.Build:
-                Play(0, backLayer.Kept, opaque);
+                // The copy may be given up on (and the layer with it): the rest still starts where the lead ended.
+                var kept = backLayer.Kept;
+                Play(0, kept, opaque);
                 CopyBackLayer(target is null);
-                Play(backLayer.Kept, list.Count, opaque);
+                Play(kept, list.Count, opaque);
                 return;
             default:
                 Play(0, list.Count, opaque);
@@ -54,10 +56,22 @@ public sealed partial class SceneRenderer
         if (!screenCopyTried)
         {
             screenCopyTried = true;
-            screenCopy = ScreenCopy.Open();
+            screenCopy = ScreenCopy.Open(out var problem);
+            if (screenCopy is null)
+                GiveUpCopying(problem ?? "no copy of the screen to be had");
         }
 
         return screenCopy is not null;
+    }
+
+    /// <summary>
+    /// Every frame is drawn quad by quad from now on (the same pictures, at the old cost), said once in the log:
+    /// where the screen cannot be copied, or a picture made to copy into has no OpenGL name.
+    /// </summary>
+    private void GiveUpCopying(string why)
+    {
+        screenCopy = null;
+        engine.Log.Warning($"the still back of a frame is drawn quad by quad: {why}");
     }
 
     /// <summary>
@@ -80,7 +94,11 @@ public sealed partial class SceneRenderer
         ShowBackLayer();
     }
 
-    /// <summary>Makes the still part's picture <paramref name="w"/> x <paramref name="h"/> unless it is that already; false when it cannot be copied into.</summary>
+    /// <summary>
+    /// Makes the still part's picture <paramref name="w"/> x <paramref name="h"/> unless it is that already;
+    /// false when it cannot be copied into, and then copying is given up on for good (made and let go again
+    /// each frame, a picture the window's size would only churn the device's memory).
+    /// </summary>
     private bool MakeBackPicture(int w, int h)
     {
         if (backPicture is null || backPicture.Width != w || backPicture.Height != h)
@@ -90,7 +108,11 @@ public sealed partial class SceneRenderer
             backPictureName = screenCopy!.NameOf(backPicture);
         }
 
-        return backPictureName != 0;
+        if (backPictureName != 0)
+            return true;
+        DropBackLayer();
+        GiveUpCopying("a picture made to copy into has no OpenGL name");
+        return false;
     }
 
     /// <summary>
@@ -102,10 +124,7 @@ public sealed partial class SceneRenderer
     {
         var (w, h) = recordedSize;
         if (!MakeBackPicture(w, h))
-        {
-            DropBackLayer();
             return;
-        }
 
         screenCopy!.Copy(backPictureName, w, h);
         backPictureFromWindow = fromWindow;

@@ -10,7 +10,7 @@ namespace LoftPuzzle.Platform.Rendering.Drawing;
 /// for pixel, through OpenGL's own copy (glCopyTexSubImage2D, which MonoGame does not offer), with the
 /// context MonoGame draws with. The texture binding it needs is put back as it was, so MonoGame's idea of
 /// what is bound stays true. Where OpenGL or MonoGame's texture name cannot be reached (another back end),
-/// <see cref="Open"/> gives null and nothing is copied.
+/// <see cref="Open"/> gives null (and why) and nothing is copied.
 /// </summary>
 internal sealed unsafe class ScreenCopy
 {
@@ -31,11 +31,14 @@ internal sealed unsafe class ScreenCopy
         this.textureName = textureName;
     }
 
-    /// <summary>The copy for the OpenGL context current on this thread, or null where there is none to be had.</summary>
-    public static ScreenCopy? Open()
+    /// <summary>
+    /// The copy for the OpenGL context current on this thread, or null where there is none to be had, with
+    /// <paramref name="problem"/> telling why.
+    /// </summary>
+    public static ScreenCopy? Open(out string? problem)
     {
-        var name = typeof(Texture).GetField("glTexture", BindingFlags.NonPublic | BindingFlags.Instance);
-        if (name?.FieldType != typeof(int))
+        var name = NameField(typeof(Texture), out problem);
+        if (name is null)
             return null;
         foreach (var library in SdlNames)
         {
@@ -51,10 +54,30 @@ internal sealed unsafe class ScreenCopy
             var getIntegerv = Find(lookUp, "glGetIntegerv"u8);
             var bindTexture = Find(lookUp, "glBindTexture"u8);
             var copy = Find(lookUp, "glCopyTexSubImage2D"u8);
-            return getIntegerv == 0 || bindTexture == 0 || copy == 0 ? null : new ScreenCopy(getIntegerv, bindTexture, copy, name);
+            if (getIntegerv == 0 || bindTexture == 0 || copy == 0)
+            {
+                problem = "SDL gives no glGetIntegerv, glBindTexture or glCopyTexSubImage2D";
+                return null;
+            }
+
+            return new ScreenCopy(getIntegerv, bindTexture, copy, name);
         }
 
+        problem = "SDL's SDL_GL_GetProcAddress cannot be reached";
         return null;
+    }
+
+    /// <summary>
+    /// Where <paramref name="textureType"/> (MonoGame's texture) keeps OpenGL's name of a texture: its
+    /// non-public int field glTexture; null, and <paramref name="problem"/> why, on a build that keeps it otherwise.
+    /// </summary>
+    internal static FieldInfo? NameField(Type textureType, out string? problem)
+    {
+        var name = textureType.GetField("glTexture", BindingFlags.NonPublic | BindingFlags.Instance);
+        problem = name is null ? $"{textureType.Name} has no field glTexture"
+            : name.FieldType != typeof(int) ? $"{textureType.Name}.glTexture is a {name.FieldType.Name}, not an int"
+            : null;
+        return problem is null ? name : null;
     }
 
     private static nint Find(delegate* unmanaged[Cdecl]<byte*, nint> lookUp, ReadOnlySpan<byte> function)
