@@ -141,6 +141,11 @@ public sealed class UiFocus
             return;
         }
 
+        // Enter or Space let go in this frame presses first, before this frame's keys move the focus on: a
+        // quick hand lets go of Enter and presses Tab between two frames.
+        if (pressing is not null && !input.GetKey(Key.Enter) && !input.GetKey(Key.Space))
+            PressLetGo();
+
         if (input.GetKeyDown(Key.Tab))
         {
             engaged = true;
@@ -189,11 +194,17 @@ public sealed class UiFocus
         }
 
         if (!input.GetKey(Key.Enter) && !input.GetKey(Key.Space))
-        {
-            var c = pressing;
-            LetGoOfKey();
+            PressLetGo();
+    }
+
+    /// <summary>The key that held a control down came up: the control is pressed, if it still has the focus and can be.</summary>
+    private void PressLetGo()
+    {
+        var c = pressing!;
+        var stays = ReferenceEquals(c, Current) && c.CanPress;
+        LetGoOfKey();
+        if (stays)
             c.Press();
-        }
     }
 
     private void LetGoOfKey()

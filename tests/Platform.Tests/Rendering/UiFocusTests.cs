@@ -144,6 +144,28 @@ public sealed class UiFocusTests
         Assert.Equal(new[] { "b10" }, s.Clicks.Pressed);
     }
 
+    [Theory]
+    [InlineData(Key.Enter, Key.Tab, "b11")]
+    [InlineData(Key.Space, Key.Right, "b11")]
+    [InlineData(Key.Enter, Key.Down, "far")]
+    public void A_press_let_go_in_the_frame_the_next_key_moves_the_focus_is_still_pressed(Key press, Key next, string then)
+    {
+        var s = new Screen();
+        s.Key(Key.Down);
+        var input = s.Game.Engine.Input;
+        input.SetKey(press, true);
+        s.Game.Frames(1);
+        // Between two frames the hand lets go of the press and already has the next key down.
+        input.SetKey(press, false);
+        input.SetKey(next, true);
+        s.Game.Frames(1);
+        input.SetKey(next, false);
+        s.Game.Frames(1);
+
+        Assert.Equal(new[] { "b10" }, s.Clicks.Pressed);
+        Assert.Equal(then, s.Focused);
+    }
+
     [Fact]
     public void Alt_enter_is_the_window_s_full_screen_and_presses_nothing()
     {
