@@ -94,6 +94,7 @@ internal sealed class SdlWindowInput : IDisposable
 /// The mouse and key state built from SDL's events one by one (<see cref="Take"/>), read once a frame
 /// (<see cref="Read"/>). A button or key pressed since the last read is down in that read even when it
 /// was released again before it, at the position where it went down; the release shows in the next read.
+/// A key let go and pressed again between two reads reads up once and then down, one read later.
 /// </summary>
 internal sealed class SdlInputEvents
 {
@@ -134,6 +135,8 @@ internal sealed class SdlInputEvents
     private int pressY;
     private uint keys;
     private uint keysPressed;
+    private uint keysRead;
+    private uint keysCarried;
 
     // Alt and Shift are two keys each: each is down while either of its two is.
     private bool leftAlt;
@@ -157,8 +160,13 @@ internal sealed class SdlInputEvents
             s.LeftButton = left || leftPressed;
             s.RightButton = right || rightPressed;
             leftPressed = rightPressed = false;
-            var down = keys | keysPressed;
+            // A key down at the last read that was let go and pressed again since (Tab, Tab in a slow frame)
+            // reads up now and down in the next read, so its second press is not lost.
+            var again = keysRead & keysPressed;
+            var down = ((keys | keysPressed) & ~again) | keysCarried;
+            keysCarried = again;
             keysPressed = 0;
+            keysRead = down;
             foreach (var key in AllKeys)
                 s.SetKey(key, (down & (1u << (int)key)) != 0);
         }

@@ -48,6 +48,43 @@ public sealed class SdlInputEventsTests
     }
 
     [Theory]
+    [InlineData(9, Key.Tab)]
+    [InlineData(13, Key.Enter)]
+    [InlineData(0x4000004F, Key.Right)]
+    public void A_key_let_go_and_pressed_again_between_two_frames_is_pressed_twice(int sym, Key key)
+    {
+        var events = new SdlInputEvents();
+        events.Take(KeyEvent(SdlInputEvents.KeyDown, sym));
+        var reads = new List<bool> { Read(events).IsKeyDown(key) };
+        // The hand's next tap of the same key comes between two frames of a slow machine: up, then down again.
+        events.Take(KeyEvent(SdlInputEvents.KeyUp, sym));
+        events.Take(KeyEvent(SdlInputEvents.KeyDown, sym));
+        reads.Add(Read(events).IsKeyDown(key));
+        reads.Add(Read(events).IsKeyDown(key));
+        events.Take(KeyEvent(SdlInputEvents.KeyUp, sym));
+        reads.Add(Read(events).IsKeyDown(key));
+        reads.Add(Read(events).IsKeyDown(key));
+
+        Assert.Equal(new[] { true, false, true, false, false }, reads);
+    }
+
+    [Fact]
+    public void A_second_tap_whole_between_two_frames_after_the_first_is_still_a_second_press()
+    {
+        var events = new SdlInputEvents();
+        events.Take(KeyEvent(SdlInputEvents.KeyDown, 9));
+        var reads = new List<bool> { Read(events).IsKeyDown(Key.Tab) };
+        events.Take(KeyEvent(SdlInputEvents.KeyUp, 9));
+        events.Take(KeyEvent(SdlInputEvents.KeyDown, 9));
+        events.Take(KeyEvent(SdlInputEvents.KeyUp, 9));
+        reads.Add(Read(events).IsKeyDown(Key.Tab));
+        reads.Add(Read(events).IsKeyDown(Key.Tab));
+        reads.Add(Read(events).IsKeyDown(Key.Tab));
+
+        Assert.Equal(new[] { true, false, true, false }, reads);
+    }
+
+    [Theory]
     [InlineData(SdlInputEvents.LeftShiftSym, SdlInputEvents.RightShiftSym, Key.Shift)]
     [InlineData(SdlInputEvents.LeftAltSym, SdlInputEvents.RightAltSym, Key.Alt)]
     public void A_two_sided_modifier_is_down_while_either_of_its_keys_is(int left, int right, Key key)
