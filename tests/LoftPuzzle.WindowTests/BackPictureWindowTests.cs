@@ -40,12 +40,7 @@ public sealed class BackPictureWindowTests
                 wait 0.3
                 """,
             name: "back-picture");
-        foreach (var (w, h) in Shapes)
-        {
-            game.Ready();
-            game.ResizeWindow(w, h);
-            game.Go();
-        }
+        game.ResizeThrough(Shapes);
 
         var run = game.Finish();
         Assert.DoesNotContain(run.Lines, l => l.GetProperty("event").GetString() == "expect" && !l.GetProperty("ok").GetBoolean());

@@ -185,6 +185,20 @@ internal sealed partial class RealInput : IDisposable
         Pause(0.2);
     }
 
+    /// <summary>
+    /// For a script that waits at an <c>until stdin</c> before each of <paramref name="shapes"/>: gives the window
+    /// each inner size in turn and lets the script go on at it.
+    /// </summary>
+    public void ResizeThrough(IEnumerable<(int W, int H)> shapes)
+    {
+        foreach (var (w, h) in shapes)
+        {
+            Ready();
+            ResizeWindow(w, h);
+            Go();
+        }
+    }
+
     /// <summary>The number of lines printed so far: a mark to read what came after it with <see cref="LinesSince"/>.</summary>
     public int Mark()
     {

@@ -29,12 +29,7 @@ public sealed class RoomArtWindowTests
                 """,
             name: "room-art-wall" + wall,
             seed: seed);
-        foreach (var (w, h) in Shapes)
-        {
-            game.Ready();
-            game.ResizeWindow(w, h);
-            game.Go();
-        }
+        game.ResizeThrough(Shapes);
 
         var run = game.Finish();
         Assert.DoesNotContain(run.Lines, l => l.GetProperty("event").GetString() == "expect" && !l.GetProperty("ok").GetBoolean());
