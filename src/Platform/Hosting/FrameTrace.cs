@@ -30,11 +30,7 @@ internal sealed class FrameTrace
     private int longestAt;
     private double longestPlaying;
     private long presents;
-    private long presentsFrom;
-    private long framesFrom;
-    private TimeSpan cpuFrom;
-    private long allocatedFrom;
-    private long allocatedHereFrom;
+    private Counters steadyFrom;
     private Counters lastFrame;
     private long shownAt;
     private bool steady;
@@ -93,12 +89,8 @@ internal sealed class FrameTrace
         if (!steady && gen2Playing >= 0 && Stopwatch.GetElapsedTime(shownAt, now) >= steadyAfter)
         {
             steady = true;
-            presentsFrom = presents;
-            framesFrom = engine.Time.FrameCount;
-            cpuFrom = Environment.CpuUsage.TotalTime;
-            allocatedFrom = GC.GetTotalAllocatedBytes(precise: true);
-            allocatedHereFrom = GC.GetAllocatedBytesForCurrentThread();
-            lastFrame = new Counters(presentsFrom, framesFrom, cpuFrom, allocatedFrom, allocatedHereFrom);
+            steadyFrom = Now();
+            lastFrame = steadyFrom;
         }
 
         if (gen2Playing >= 0)
@@ -124,12 +116,12 @@ internal sealed class FrameTrace
     public void GameFrameRan()
     {
         if (steady)
-        {
-            lastFrame = new Counters(
-                presents, engine.Time.FrameCount, Environment.CpuUsage.TotalTime,
-                GC.GetTotalAllocatedBytes(precise: true), GC.GetAllocatedBytesForCurrentThread());
-        }
+            lastFrame = Now();
     }
+
+    private Counters Now() => new(
+        presents, engine.Time.FrameCount, Environment.CpuUsage.TotalTime,
+        GC.GetTotalAllocatedBytes(precise: true), GC.GetAllocatedBytesForCurrentThread());
 
     private bool presented;
 
@@ -149,11 +141,11 @@ internal sealed class FrameTrace
     {
         if (ended || scene.Length == 0)
             return;
-        var allocatedHere = lastFrame.AllocatedHere - allocatedHereFrom;
-        var allocated = lastFrame.Allocated - allocatedFrom;
-        var cpu = lastFrame.Cpu - cpuFrom;
-        var shown = steady ? lastFrame.Presents - presentsFrom : 0;
-        var frames = steady ? lastFrame.Frames - framesFrom : 0;
+        var allocatedHere = lastFrame.AllocatedHere - steadyFrom.AllocatedHere;
+        var allocated = lastFrame.Allocated - steadyFrom.Allocated;
+        var cpu = lastFrame.Cpu - steadyFrom.Cpu;
+        var shown = steady ? lastFrame.Presents - steadyFrom.Presents : 0;
+        var frames = steady ? lastFrame.Frames - steadyFrom.Frames : 0;
         Tell(
             "frames",
             ("scene", scene),

@@ -185,16 +185,9 @@ public sealed class UiFocus
             }
         }
 
-        if (pressing is null)
-            return;
-        if (!ReferenceEquals(pressing, Current) || !pressing.CanPress)
-        {
+        // The key comes up in a later frame (the let-go above presses it), unless the focus went elsewhere meanwhile.
+        if (pressing is not null && (!ReferenceEquals(pressing, Current) || !pressing.CanPress))
             LetGoOfKey();
-            return;
-        }
-
-        if (!input.GetKey(Key.Enter) && !input.GetKey(Key.Space))
-            PressLetGo();
     }
 
     /// <summary>The key that held a control down came up: the control is pressed, if it still has the focus and can be.</summary>
