@@ -183,16 +183,26 @@ internal sealed class FrameTrace
             return;
         }
 
+        Console.Error.WriteLine(Line(name, fields));
+    }
+
+    /// <summary>
+    /// An event as the standard error's JSON line: a text in quotes, escaped as JSON's strict form (anything
+    /// beyond ASCII and the characters a web page treats specially as \u escapes); any other value as its
+    /// invariant text.
+    /// </summary>
+    internal static string Line(string name, params (string Key, object? Value)[] fields)
+    {
         var line = new System.Text.StringBuilder("{\"event\":\"").Append(name).Append('"');
         foreach (var (key, value) in fields)
         {
             line.Append(",\"").Append(key).Append("\":");
             if (value is string text)
-                line.Append(System.Text.Json.JsonSerializer.Serialize(text));
+                line.Append('"').Append(System.Text.Json.JsonEncodedText.Encode(text).ToString()).Append('"');
             else
                 line.Append(System.Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        Console.Error.WriteLine(line.Append('}').ToString());
+        return line.Append('}').ToString();
     }
 }

@@ -130,16 +130,13 @@ public static partial class Launcher
     private static int ScriptError(string file, PlayScriptException e, TextWriter stdout, TextWriter stderr)
     {
         stderr.WriteLine($"LoftPuzzle: {file}: {e.Message}");
-        stdout.WriteLine(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["frame"] = 0,
-            ["time"] = 0,
-            ["event"] = "error",
-            ["line"] = e.Line,
-            ["message"] = e.Reason,
-        }, new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        stdout.WriteLine(ScriptErrorLine(e));
         return UsageError;
     }
+
+    /// <summary>The output's line for a script that cannot be read: frame and time 0, the line it fails at and why.</summary>
+    internal static string ScriptErrorLine(PlayScriptException e) =>
+        PlayScriptRunner.Line(0, 0, "error", new (string, object?)[] { ("line", e.Line), ("message", e.Reason) });
 
     private static EngineOptions EngineOptionsOf(LaunchOptions options, bool headless, string? storeDirectory)
     {

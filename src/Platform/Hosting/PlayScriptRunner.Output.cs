@@ -71,6 +71,13 @@ public sealed partial class PlayScriptRunner
         => WriteLine(engine.Time.FrameCount, engine.Time.Now, name, fields);
 
     private void WriteLine(long frame, double time, string name, IReadOnlyList<(string Key, object? Value)> fields)
+        => output.WriteLine(Line(frame, time, name, fields));
+
+    /// <summary>
+    /// One line of the output: frame, time and event first, then the fields in order. The launcher writes a
+    /// script's error line with it too, before any runner exists.
+    /// </summary>
+    internal static string Line(long frame, double time, string name, IReadOnlyList<(string Key, object? Value)> fields)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, JsonOptions))
@@ -90,7 +97,7 @@ public sealed partial class PlayScriptRunner
             w.WriteEndObject();
         }
 
-        output.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value)
