@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using LoftPuzzle.Platform;
 using LoftPuzzle.Platform.Scenes;
 
 namespace LoftPuzzle.Game;
@@ -11,6 +13,7 @@ internal static class PanelCalls
 {
     private static readonly Dictionary<Type, MethodInfo?> ShowMe = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Components)]
     public static void showMe(SceneObject panel)
     {
         var components = panel.Components;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using LoftPuzzle.Platform.Timing;
 
@@ -254,6 +255,8 @@ public abstract class Component
     }
 
     /// <summary>Whether <paramref name="type"/> or a class between it and this one overrides the handler <paramref name="name"/>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Components)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Components)]
     private static bool Overrides(Type type, string name)
     {
         const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace LoftPuzzle.Platform.Scenes;
@@ -123,6 +124,7 @@ internal static class Messenger
         private readonly Dictionary<Type, Delegate> typed = new();
         private TypedInvoker? lastTyped;
 
+        [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "MakeInvoker0 asks nothing of its type argument.")]
         private Target(MethodInfo method)
         {
             this.method = method;
@@ -133,6 +135,8 @@ internal static class Messenger
                 invoke0 = (Action<Component>)MakeInvoker0Method.MakeGenericMethod(method.DeclaringType!).Invoke(null, new object[] { method })!;
         }
 
+        [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Components)]
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Components)]
         public static Target? Find(Type type, string operation)
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -187,6 +191,7 @@ internal static class Messenger
             method.Invoke(c, new[] { boxed });
         }
 
+        [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "MakeInvoker1 asks nothing of its type arguments.")]
         private Action<Component, T> GetTyped<T>()
         {
             // Almost every operation is always sent with one argument type: that one is read without a lock.
@@ -205,6 +210,7 @@ internal static class Messenger
 
         private sealed record TypedInvoker(Type Type, Delegate Invoker);
 
+        [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Only a value type is made, and a value type's default needs no constructor.")]
         private static object? DefaultOf(Type t) => t.IsValueType ? Activator.CreateInstance(t) : null;
 
         private static readonly MethodInfo MakeInvoker0Method = typeof(Target).GetMethod(nameof(MakeInvoker0), BindingFlags.NonPublic | BindingFlags.Static)!;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace LoftPuzzle.Platform.Scenes;
@@ -14,6 +15,7 @@ internal static class ObjectCloner
 {
     private static readonly Dictionary<Type, MemberInfo[]> Settings = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Components)]
     public static SceneObject Clone(SceneObject original, Scene scene, SceneObject? parent)
     {
         var map = new Dictionary<SceneObject, SceneObject>();
@@ -81,6 +83,8 @@ internal static class ObjectCloner
         }
     }
 
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Lists)]
     private static object? Map(object? value, Type type, Dictionary<SceneObject, SceneObject> map)
     {
         switch (value)
@@ -140,6 +144,8 @@ internal static class ObjectCloner
         return c;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Components)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Components)]
     private static MemberInfo[] SettingsOf(Type type)
     {
         lock (Settings)

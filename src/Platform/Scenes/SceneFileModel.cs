@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -62,6 +63,7 @@ internal sealed class ComponentEntry
 
     public List<FieldEntry> Fields { get; } = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Components)]
     public Component Create() => (Component)Activator.CreateInstance(Type, nonPublic: true)!;
 }
 
@@ -244,6 +246,8 @@ internal sealed class ListValue : ValueDefinition
         this.items = items;
     }
 
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = KeptWhole.Lists)]
     public override bool TryResolve(BindScope scope, out object? result, out string? problem)
     {
         result = null;
@@ -290,6 +294,8 @@ internal sealed class ObjectValue : ValueDefinition
         this.fields = fields;
     }
 
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(Dictionary<,>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = KeptWhole.PlainTypes)]
     public override bool TryResolve(BindScope scope, out object? result, out string? problem)
     {
         problem = null;

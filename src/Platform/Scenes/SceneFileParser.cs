@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -324,6 +325,8 @@ internal static class SceneFileParser
     });
 
     /// <summary>A JSON value as a value of <paramref name="type"/>; null (with the problem noted) when it cannot be one.</summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(Dictionary<,>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.PlainTypes)]
     private static ValueDefinition? Convert(JsonElement v, Type type, string at, List<string> errors)
     {
         var nullable = Nullable.GetUnderlyingType(type);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace LoftPuzzle.Platform.Scenes;
@@ -71,6 +72,8 @@ public static class SceneFiles
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole.SceneAssemblies)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.SceneAssemblies)]
     private static Dictionary<string, List<Type>> IndexTypes()
     {
         var index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using LoftPuzzle.Platform.Scenes;
 
@@ -180,6 +181,8 @@ public sealed class SequenceRunner
         running.RemoveAll(static s => !s.IsRunning);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Components)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Components)]
     private MethodInfo? FindMethod(Type type, string name, bool hasArgument)
     {
         lock (methods)

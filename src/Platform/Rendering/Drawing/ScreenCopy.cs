@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
@@ -71,7 +72,7 @@ internal sealed unsafe class ScreenCopy
     /// Where <paramref name="textureType"/> (MonoGame's texture) keeps OpenGL's name of a texture: its
     /// non-public int field glTexture; null, and <paramref name="problem"/> why, on a build that keeps it otherwise.
     /// </summary>
-    internal static FieldInfo? NameField(Type textureType, out string? problem)
+    internal static FieldInfo? NameField([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicFields)] Type textureType, out string? problem)
     {
         var name = textureType.GetField("glTexture", BindingFlags.NonPublic | BindingFlags.Instance);
         problem = name is null ? $"{textureType.Name} has no field glTexture"
