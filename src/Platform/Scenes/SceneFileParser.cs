@@ -304,6 +304,7 @@ internal static class SceneFileParser
     }
 
     /// <summary>A public instance field (not read-only) or a public property with a public setter, exact case.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "The owner is a component or a plain type a setting holds. " + KeptWhole.Components + " " + KeptWhole.PlainTypes)]
     internal static MemberInfo? FindMember(Type type, string name) => Members.GetOrAdd((type, name), static key =>
     {
         var (t, n) = key;

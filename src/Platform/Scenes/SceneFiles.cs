@@ -74,6 +74,7 @@ public static class SceneFiles
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole.SceneAssemblies)]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.SceneAssemblies)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole.SceneAssemblies)]
     private static Dictionary<string, List<Type>> IndexTypes()
     {
         var index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
