@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The game against MonoGame alone (bench/BareStack: a 1280x720 window drawing one full-window picture at 60
 # frames a second, paced as the game paces itself). Both are published self-contained and ReadyToRun, as
-# ./publish.sh does, and measured in turns on one Xvfb, so the machine's load of the moment falls on both:
+# ./publish.sh does (the game trimmed, as its project has it; the bare program not: the stack as it comes),
+# and measured in turns on one Xvfb, so the machine's load of the moment falls on both:
 #
 #   launch    launch to the first presented frame, ms (7 rounds; the frame trace's firstFrame)
 #   rss5s     resident memory 5 s after launch, MiB (the game on its main menu; 3 rounds)
