@@ -5,8 +5,10 @@
 # level; the saved game written by one run and read back by the next; a script with a mistake on line 1 and
 # its error line; and under Xvfb, with OpenAL's null device for sound, a window played from the splash to
 # level 3's win (tools/perf/road.txt) with LOFTPUZZLE_FRAME_TRACE=1, a window without a script started twice
-# on one folder, and the frame trace written to standard error. Every log.txt must be free of exceptions. About a minute; not part of ./test.sh (it needs a published build,
-# and publishing takes a minute or two of every core).
+# on one folder, and the frame trace written to standard error. Every log.txt must be free of exceptions and
+# errors. About 40 s. Not part of ./test.sh: it needs a published build (a clean one is about 16 s and 30 s
+# of processor time here) and its windows take half a minute more, while every build already fails on the
+# likeliest fault (the trim analyzer) and a publish fails on any trim warning.
 #
 #   ./publish.sh && tools/publish/check-published.sh [dist/LoftPuzzle-linux-x64]
 set -euo pipefail
@@ -23,12 +25,13 @@ step() { echo "check-published.sh: $*"; }
 export ALSOFT_DRIVERS=null
 roads="$root/tests/LoftPuzzle.Tests/Levels/Winning"
 
-# No exception in the log a run left in its folder.
+# No exception and no error (a sound the back end could not play, a picture that would not load) in the log
+# a run left in its folder.
 clean_log() {   # folder what
   [ -f "$1/log.txt" ] || return 0
-  if grep -n -i 'exception' "$1/log.txt" > "$work/exceptions.txt"; then
+  if grep -n -i 'exception\|\[error\]' "$1/log.txt" > "$work/exceptions.txt"; then
     cat "$work/exceptions.txt" >&2
-    fail "$2: an exception in log.txt"
+    fail "$2: an exception or an error in log.txt"
   fi
 }
 
