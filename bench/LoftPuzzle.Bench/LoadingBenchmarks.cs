@@ -22,7 +22,11 @@ public class TextureLoadBenchmarks
     public void Setup() => path = Path.Combine(AppContext.BaseDirectory, "assets", "textures", Texture + ".png");
 
     [Benchmark]
-    public int Decode() => TextureCache.Decode(path).Levels!.Length;
+    public int Decode()
+    {
+        using var pixels = TextureCache.Decode(path).Pixels!;
+        return pixels.Count;
+    }
 }
 
 /// <summary>

@@ -3,9 +3,9 @@ using LoftPuzzle.Platform.Rendering.Drawing;
 namespace LoftPuzzle.Platform.Tests.Rendering;
 
 /// <summary>
-/// The garbage of decoded pictures is collected only between frames that are not drawn or after one is on
+/// The memory of decoded pictures is given back only between frames that are not drawn or after one is on
 /// the screen: swept once a scene's pictures are all in (whether its first frame waited for them or found
-/// them ready), and collected while a frame is held each time enough of it piled up.
+/// them ready), and given back while a frame is held each time enough of it piled up.
 /// </summary>
 public sealed class DecodingSweepTests
 {

@@ -73,7 +73,8 @@ public sealed class PngDecoderTests : IDisposable
         var decoded = TextureCache.Decode(path);
         Assert.Null(decoded.Error);
         Assert.Equal((5, 4), (decoded.Width, decoded.Height));
-        Assert.Equal([0xAB, 0xAB, 0xAB, 0xFF], decoded.Levels![0][..4]);
+        Assert.Equal([0xAB, 0xAB, 0xAB, 0xFF], decoded.Pixels!.Level(0)[..4].ToArray());
+        decoded.Pixels.Dispose();
     }
 
     public static TheoryData<string> Damages => new()
@@ -99,7 +100,7 @@ public sealed class PngDecoderTests : IDisposable
         var path = Path.Combine(work, "huge.png");
         File.WriteAllBytes(path, Png.Build(width, height, 6, depth, interlace, [new byte[8]]));
         var decoded = TextureCache.Decode(path, 0);
-        Assert.Null(decoded.Levels);
+        Assert.Null(decoded.Pixels);
         Assert.Contains($"{width}x{height}, larger than a texture may be", decoded.Error);
     }
 
@@ -112,7 +113,7 @@ public sealed class PngDecoderTests : IDisposable
         var path = Path.Combine(work, "other.png");
         File.WriteAllBytes(path, file);
         var decoded = TextureCache.Decode(path, 0);
-        Assert.Null(decoded.Levels);
+        Assert.Null(decoded.Pixels);
         Assert.Equal("it is not a PNG picture", decoded.Error);
     }
 
@@ -143,7 +144,7 @@ public sealed class PngDecoderTests : IDisposable
         var path = Path.Combine(work, "damaged.png");
         File.WriteAllBytes(path, file);
         var decoded = TextureCache.Decode(path, 1);
-        Assert.Null(decoded.Levels);
+        Assert.Null(decoded.Pixels);
         Assert.False(string.IsNullOrWhiteSpace(decoded.Error), damage);
 
         // The game's reader itself ends in its own error, whatever the damage (another file kind is not its).
@@ -168,13 +169,15 @@ public sealed class PngDecoderTests : IDisposable
     {
         var top = new byte[width * height * 4];
         new Random(width * 100 + height).NextBytes(top);
-        var levels = TextureCache.MipChain(top, width, height);
+        using var chain = PixelChain.FromTop(top, width, height);
+        Assert.True(top.AsSpan().SequenceEqual(chain.Level(0)), "level 0 is not the picture");
         int lw = width, lh = height;
-        for (var i = 1; i < levels.Length; i++)
+        for (var i = 1; i < chain.Count; i++)
         {
-            var above = levels[i - 1];
+            var above = chain.Level(i - 1).ToArray();
+            var level = chain.Level(i).ToArray();
             int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
-            Assert.Equal(nw * nh * 4, levels[i].Length);
+            Assert.Equal(nw * nh * 4, level.Length);
             for (var y = 0; y < nh; y++)
             {
                 for (var x = 0; x < nw; x++)
@@ -183,7 +186,7 @@ public sealed class PngDecoderTests : IDisposable
                     {
                         int At(int px, int py) => above[(Math.Min(py, lh - 1) * lw + Math.Min(px, lw - 1)) * 4 + k];
                         var expected = (At(2 * x, 2 * y) + At(2 * x + 1, 2 * y) + At(2 * x, 2 * y + 1) + At(2 * x + 1, 2 * y + 1) + 2) >> 2;
-                        Assert.True(expected == levels[i][(y * nw + x) * 4 + k], $"level {i} ({nw}x{nh}) pixel {x},{y} channel {k}");
+                        Assert.True(expected == level[(y * nw + x) * 4 + k], $"level {i} ({nw}x{nh}) pixel {x},{y} channel {k}");
                     }
                 }
             }
@@ -191,16 +194,18 @@ public sealed class PngDecoderTests : IDisposable
             (lw, lh) = (nw, nh);
         }
 
-        Assert.Equal(4, levels[^1].Length);
+        Assert.Equal(4, chain.Level(chain.Count - 1).Length);
     }
 
     private static void AssertSame(TextureCache.Decoded expected, TextureCache.Decoded actual, string what)
     {
         Assert.True(actual.Error is null, $"{what}: {actual.Error}");
         Assert.Equal((expected.Width, expected.Height, expected.Dropped, expected.Skip), (actual.Width, actual.Height, actual.Dropped, actual.Skip));
-        Assert.Equal(expected.Levels!.Length, actual.Levels!.Length);
-        for (var i = 0; i < expected.Levels.Length; i++)
-            Assert.True(expected.Levels[i].AsSpan().SequenceEqual(actual.Levels[i]), $"{what}: level {i} differs");
+        using var expectedPixels = expected.Pixels!;
+        using var actualPixels = actual.Pixels!;
+        Assert.Equal((expectedPixels.Width, expectedPixels.Height, expectedPixels.Count), (actualPixels.Width, actualPixels.Height, actualPixels.Count));
+        for (var i = 0; i < expectedPixels.Count; i++)
+            Assert.True(expectedPixels.Level(i).SequenceEqual(actualPixels.Level(i)), $"{what}: level {i} differs");
     }
 
     private static string SourceRoot()

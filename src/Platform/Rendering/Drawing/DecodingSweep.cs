@@ -1,16 +1,17 @@
 namespace LoftPuzzle.Platform.Rendering.Drawing;
 
 /// <summary>
-/// When the garbage of decoded pictures (their copies, once handed to the device) is collected, never on a
-/// frame that is drawn. Once per scene it is swept up with a compacting collection, after the first frame
-/// drawn with none of its pictures still on the way, and only when some picture was decoded for it (whether
-/// that frame had to wait for them or found them ready). While a frame is held for its pictures, the copies
-/// of those already on the device are collected each time <see cref="PiledUpBytes"/> of them piled up, so
-/// the pictures still to come reuse that memory instead of adding to it.
+/// When the memory of decoding a scene's pictures is given back, never on a frame that is drawn. Once per
+/// scene it is swept up with a compacting collection, after the first frame drawn with none of its pictures
+/// still on the way, and only when some picture was decoded for it (whether that frame had to wait for them
+/// or found them ready). While a frame is held for its pictures, the pages their decoded copies left free in
+/// the C heap (each copy is freed as its picture goes onto the device) are given back each time
+/// <see cref="PiledUpBytes"/> of pictures went onto the device, so the pictures still to come do not add to
+/// the scene before's free pages.
 /// </summary>
 internal sealed class DecodingSweep
 {
-    /// <summary>How much of decoded copies a held frame lets pile up before it has them collected.</summary>
+    /// <summary>How much of pictures goes onto the device while a frame is held before the freed pages are given back.</summary>
     internal const long PiledUpBytes = 8L << 20;
 
     private bool settling;
@@ -22,7 +23,7 @@ internal sealed class DecodingSweep
 
     /// <summary>
     /// A frame is held for its pictures (nothing is drawn); <paramref name="uploaded"/> bytes of pictures were
-    /// handed to the device since the last call. True when the copies piled up are to be collected now.
+    /// handed to the device since the last call. True when the pages their copies left are to be given back now.
     /// </summary>
     public bool FrameHeld(long uploaded)
     {

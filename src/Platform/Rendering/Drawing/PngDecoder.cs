@@ -141,7 +141,7 @@ internal static class PngDecoder
     /// left out only while both sides stay at least 2 pixels (the caller's rule for large textures ensures it).
     /// Throws <see cref="InvalidDataException"/> when the pixel data is damaged or cut short.
     /// </summary>
-    public static byte[][] Decode(byte[] file, Header header, int dropped)
+    public static PixelChain Decode(byte[] file, Header header, int dropped)
     {
         int w = header.Width, h = header.Height;
         for (var k = 0; k < dropped; k++)
@@ -157,9 +157,11 @@ internal static class PngDecoder
         var previous = new byte[stride + 4];
         var current = new byte[stride + 4];
         var rgba = new byte[w * 4];
-        var levels = new Halver(w, h, dropped);
-        using (var z = new ZLibStream(new ChunkStream(file, header.Data), CompressionMode.Decompress))
+        var chain = new PixelChain(Math.Max(1, w >> dropped), Math.Max(1, h >> dropped), PixelChain.LevelsOf(Math.Max(1, w >> dropped), Math.Max(1, h >> dropped)));
+        try
         {
+            var levels = new Halver(w, h, dropped, chain);
+            using var z = new ZLibStream(new ChunkStream(file, header.Data), CompressionMode.Decompress);
             for (var y = 0; y < h; y++)
             {
                 try
@@ -181,9 +183,15 @@ internal static class PngDecoder
                 levels.Push(rgba);
                 (previous, current) = (current, previous);
             }
-        }
 
-        return TextureCache.MipChain(levels.Top, Math.Max(1, w >> dropped), Math.Max(1, h >> dropped));
+            chain.FillSmallerLevels();
+            return chain;
+        }
+        catch
+        {
+            chain.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -402,7 +410,7 @@ internal static class PngDecoder
         BitConverter.IsLittleEndian ? (uint)(r | g << 8 | b << 16 | a << 24) : (uint)(r << 24 | g << 16 | b << 8 | a);
 
     /// <summary>
-    /// Takes the picture's rows one by one and keeps only the level wanted: each level left out is halved
+    /// Takes the picture's rows one by one and keeps only the level wanted (written into level 0 of the chain): each level left out is halved
     /// as its rows come, two rows at a time (an odd last row or column is dropped, as the chain does).
     /// </summary>
     private sealed class Halver
@@ -413,9 +421,11 @@ internal static class PngDecoder
         private readonly byte[][] halves;
         private readonly int[] rows;
         private readonly int topHeight;
+        private readonly PixelChain chain;
 
-        public Halver(int width, int height, int dropped)
+        public Halver(int width, int height, int dropped, PixelChain chain)
         {
+            this.chain = chain;
             this.dropped = dropped;
             widths = new int[dropped + 1];
             widths[0] = width;
@@ -436,11 +446,7 @@ internal static class PngDecoder
             }
 
             rows = new int[dropped + 1];
-            Top = new byte[widths[dropped] * topHeight * 4];
         }
-
-        /// <summary>The level kept, filled as the rows arrive.</summary>
-        public byte[] Top { get; }
 
         public void Push(ReadOnlySpan<byte> row) => Push(0, row);
 
@@ -450,7 +456,7 @@ internal static class PngDecoder
             {
                 var bytes = widths[level] * 4;
                 if (rows[level] < topHeight)
-                    row[..bytes].CopyTo(Top.AsSpan(rows[level] * bytes, bytes));
+                    row[..bytes].CopyTo(chain.Level(0).Slice(rows[level] * bytes, bytes));
                 rows[level]++;
                 return;
             }

@@ -121,11 +121,9 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         // The first frame drawn with all of a scene's pictures in is the one time the decoding garbage is
-        // swept up, once that frame is on the screen; the textures let go of that no new picture took go then.
+        // swept up, once that frame is on the screen.
         if (sweep.FrameReady(textures.Loading, textures.TakeUploaded()))
             sweepDue = true;
-        if (!textures.Loading)
-            textures.DisposeReleased();
         return true;
     }
 
@@ -187,7 +185,7 @@ public sealed partial class SceneRenderer : IDisposable
     private void CollectWhileHeld()
     {
         if (sweep.FrameHeld(textures.TakeUploaded()))
-            TextureCache.CollectDecodedCopies();
+            Hosting.NativeHeap.GiveBackFreed();
     }
 
     /// <summary>While a frame waits for its pictures: returns when one of them is decoded, or after <paramref name="longest"/>.</summary>
@@ -288,13 +286,6 @@ public sealed partial class SceneRenderer : IDisposable
         DrawMasks(vp.Width, vp.Height);
         DrawPadCursor(vp.Height);
         recorded = true;
-        if (textures.TakeRewritten())
-        {
-            // A texture let go of now holds another picture: what was shown or kept of it is no longer what
-            // the same texture would draw.
-            backLayer.Forget(list);
-            shownSize = default;
-        }
 
         return !(list.SameAsShown() && clearColor == shownClear && recordedSize == shownSize);
     }

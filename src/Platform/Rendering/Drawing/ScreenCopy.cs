@@ -1,7 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using System.Runtime.InteropServices;
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace LoftPuzzle.Platform.Rendering.Drawing;
@@ -17,7 +15,6 @@ internal sealed unsafe class ScreenCopy
 {
     private const uint Texture2DTarget = 0x0DE1;      // GL_TEXTURE_2D
     private const uint TextureBinding2D = 0x8069;     // GL_TEXTURE_BINDING_2D
-    private static readonly string[] SdlNames = { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib" };
 
     private readonly delegate* unmanaged[Cdecl]<uint, int*, void> getIntegerv;
     private readonly delegate* unmanaged[Cdecl]<uint, uint, void> bindTexture;
@@ -41,31 +38,8 @@ internal sealed unsafe class ScreenCopy
         var name = NameField(typeof(Texture), out problem);
         if (name is null)
             return null;
-        foreach (var library in SdlNames)
-        {
-            if (!NativeLibrary.TryLoad(library, typeof(Game).Assembly, null, out var sdl))
-                continue;
-            if (!NativeLibrary.TryGetExport(sdl, "SDL_GL_GetProcAddress", out var getProcAddress))
-            {
-                NativeLibrary.Free(sdl);
-                continue;
-            }
-
-            var lookUp = (delegate* unmanaged[Cdecl]<byte*, nint>)getProcAddress;
-            var getIntegerv = Find(lookUp, "glGetIntegerv"u8);
-            var bindTexture = Find(lookUp, "glBindTexture"u8);
-            var copy = Find(lookUp, "glCopyTexSubImage2D"u8);
-            if (getIntegerv == 0 || bindTexture == 0 || copy == 0)
-            {
-                problem = "SDL gives no glGetIntegerv, glBindTexture or glCopyTexSubImage2D";
-                return null;
-            }
-
-            return new ScreenCopy(getIntegerv, bindTexture, copy, name);
-        }
-
-        problem = "SDL's SDL_GL_GetProcAddress cannot be reached";
-        return null;
+        var found = SdlGl.Find(out problem, "glGetIntegerv", "glBindTexture", "glCopyTexSubImage2D");
+        return found is null ? null : new ScreenCopy(found[0], found[1], found[2], name);
     }
 
     /// <summary>
@@ -79,15 +53,6 @@ internal sealed unsafe class ScreenCopy
             : name.FieldType != typeof(int) ? $"{textureType.Name}.glTexture is a {name.FieldType.Name}, not an int"
             : null;
         return problem is null ? name : null;
-    }
-
-    private static nint Find(delegate* unmanaged[Cdecl]<byte*, nint> lookUp, ReadOnlySpan<byte> function)
-    {
-        Span<byte> z = stackalloc byte[function.Length + 1];
-        function.CopyTo(z);
-        z[^1] = 0;
-        fixed (byte* p = z)
-            return lookUp(p);
     }
 
     /// <summary>OpenGL's name of <paramref name="texture"/>, 0 when it has none.</summary>

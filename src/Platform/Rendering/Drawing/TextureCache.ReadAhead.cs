@@ -34,14 +34,14 @@ internal sealed partial class TextureCache
                 return false;
             if (skip == Skip)
                 return true;
-            job.Cancel.Cancel();
+            TextureCache.CallOff(job);
             return false;
         }
 
         internal void CallOff()
         {
             foreach (var job in jobs.Values)
-                job.Cancel.Cancel();
+                TextureCache.CallOff(job);
             jobs.Clear();
         }
     }

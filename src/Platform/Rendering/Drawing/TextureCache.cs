@@ -20,7 +20,7 @@ internal sealed partial class TextureCache : IDisposable
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Job> pending = new(StringComparer.Ordinal);
     private readonly HashSet<Texture2D> opaque = new(ReferenceEqualityComparer.Instance);
-    private readonly ReleasedTextures<Texture2D> released = new(t => t.Dispose());
+    private readonly TextureWrites? writes;
 
     /// <summary>A texture at least this wide or high is loaded without the levels a small window cannot show.</summary>
     internal const int LargeTexture = 1024;
@@ -31,6 +31,7 @@ internal sealed partial class TextureCache : IDisposable
     {
         this.device = device;
         this.engine = engine;
+        writes = TextureWrites.Open(out _);
         Fallback = MakeFallback(device);
     }
 
@@ -83,7 +84,6 @@ internal sealed partial class TextureCache : IDisposable
             t?.Dispose();
         textures.Clear();
         opaque.Clear();
-        released.Clear();
         return true;
     }
 
@@ -178,6 +178,7 @@ internal sealed partial class TextureCache : IDisposable
             done.Add(name);
             if (task.Result.Skip != SkipLevels)
             {
+                task.Result.Pixels?.Dispose();
                 stale.Add(name);   // decoded for another window size: asked for again below
                 continue;
             }
@@ -196,9 +197,8 @@ internal sealed partial class TextureCache : IDisposable
 
     /// <summary>
     /// Lets go of every texture whose name is not in <paramref name="keep"/> (a scene that no longer shows it):
-    /// loaded ones are kept aside for the next scene's pictures of the same shape (see
-    /// <see cref="DisposeReleased"/>), and ones still on their way are called off (a decode not yet begun
-    /// never starts).
+    /// loaded ones are freed on the device at once, before the next scene's pictures take their place, and
+    /// ones still on their way are called off (a decode not yet begun never starts; one done is freed).
     /// </summary>
     public void Retain(IReadOnlySet<string> keep)
     {
@@ -208,17 +208,24 @@ internal sealed partial class TextureCache : IDisposable
                 done.Add(name);
         }
 
+        var freed = false;
         foreach (var name in done)
         {
             if (textures[name] is { } gone)
             {
                 opaque.Remove(gone);
-                released.Add(gone.Width, gone.Height, gone.LevelCount, gone);
+                Free(gone);
+                freed = true;
             }
 
             textures.Remove(name);
         }
 
+        // The smaller pictures lay in the C heap among other blocks: their pages go back to the system now,
+        // before the next scene's pictures are decoded and made (a millisecond; the scene's first frame is
+        // not drawn yet).
+        if (freed && writes is not null)
+            Hosting.NativeHeap.GiveBackFreed();
         done.Clear();
         foreach (var (name, job) in pending)
         {
@@ -229,26 +236,35 @@ internal sealed partial class TextureCache : IDisposable
         foreach (var name in done)
         {
             pending.Remove(name, out var job);
-            job!.Cancel.Cancel();
+            CallOff(job!);
         }
 
         done.Clear();
     }
 
-    /// <summary>
-    /// Disposes the textures let go of that no picture of the new scene took (once its pictures are in; at
-    /// once when there are none).
-    /// </summary>
-    public void DisposeReleased() => released.Clear();
-
-    private bool rewritten;
-
-    /// <summary>True when a texture let go of was written over with another picture since the last call.</summary>
-    public bool TakeRewritten()
+    /// <summary>Frees a texture let go of: on the device at once where OpenGL can be reached.</summary>
+    private void Free(Texture2D texture)
     {
-        var was = rewritten;
-        rewritten = false;
-        return was;
+        if (writes is null)
+            texture.Dispose();
+        else
+            writes.Free(texture);
+    }
+
+    /// <summary>Calls off a decode: one not begun never starts; the pixels of one done, or done later, are freed.</summary>
+    internal static void CallOff(Job job)
+    {
+        job.Cancel.Cancel();
+        if (job.Task.IsCompleted)
+            FreePixels(job.Task);
+        else
+            _ = job.Task.ContinueWith(FreePixels, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static void FreePixels(Task<Decoded> task)
+    {
+        if (task.IsCompletedSuccessfully)
+            task.Result.Pixels?.Dispose();
     }
 
     /// <summary>A texture on its way: its decode on a worker thread, and how to call it off.</summary>
@@ -265,6 +281,8 @@ internal sealed partial class TextureCache : IDisposable
             }
             else
             {
+                if (job is not null)
+                    CallOff(job);
                 var path = engine.Resources.FindFile("textures/" + name, ".png");
                 if (path is null)
                     MarkMissing(name);
@@ -280,11 +298,11 @@ internal sealed partial class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// The decoded pictures are garbage once on the device, tens of megabytes of it in the large object heap:
-    /// one compacting collection now, while the scene's first frame waits for its pictures anyway, gives it
-    /// back instead of leaving it to a full collection in the middle of play. The collection is the kind that
-    /// also hands the collector's emptied memory back to the system (about a millisecond more, 2 to 3 ms in
-    /// all); the C heap gives back what the textures of the scene before left free in it (under a millisecond).
+    /// Once a scene's pictures are in: the garbage of loading it (its file read, its objects made, the
+    /// decoders' rows and files) is swept with one compacting collection, the kind that also hands the
+    /// collector's emptied memory back to the system (2 to 3 ms, right after its first frame is on the
+    /// screen), instead of leaving it to a full collection in the middle of play; the C heap gives back the
+    /// pages its freed blocks left (under a millisecond).
     /// </summary>
     public static void ReturnDecodingMemory()
     {
@@ -292,12 +310,6 @@ internal sealed partial class TextureCache : IDisposable
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Hosting.NativeHeap.GiveBackFreed();
     }
-
-    /// <summary>
-    /// The decoded copies of pictures already on the device, collected while a frame is held (nothing is
-    /// drawn): the pictures still to come reuse that memory. No compaction: the scene's sweep does that.
-    /// </summary>
-    public static void CollectDecodedCopies() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     private void MarkMissing(string name)
     {
@@ -307,9 +319,9 @@ internal sealed partial class TextureCache : IDisposable
 
     /// <summary>
     /// A decoded picture: the file's size, the levels of its chain kept (premultiplied RGBA, the first
-    /// <paramref name="Skip"/> of a large one left out), or why it could not be read.
+    /// <paramref name="Skip"/> of a large one left out; freed once on the device), or why it could not be read.
     /// </summary>
-    internal sealed record Decoded(int Width, int Height, byte[][]? Levels, string? Error, int Skip = 0)
+    internal sealed record Decoded(int Width, int Height, PixelChain? Pixels, string? Error, int Skip = 0)
     {
         public int LevelWidth => Math.Max(1, Width >> Dropped);
 
@@ -347,9 +359,7 @@ internal sealed partial class TextureCache : IDisposable
         var header = PngDecoder.TryReadHeader(file);
         if (header is null)
             return DecodeAnyKind(file, skip);
-        var levels = 1;
-        for (int w = header.Width, h = header.Height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-            levels++;
+        var levels = PixelChain.LevelsOf(header.Width, header.Height);
         var dropped = Math.Max(header.Width, header.Height) >= LargeTexture ? Math.Min(skip, levels - 1) : 0;
         while (dropped > 0 && ((header.Width >> (dropped - 1)) < 2 || (header.Height >> (dropped - 1)) < 2))
             dropped--;
@@ -387,10 +397,14 @@ internal sealed partial class TextureCache : IDisposable
 
         var data = image.Data;
         Premultiply(data);
-        var levels = MipChain(data, image.Width, image.Height);
-        var dropped = Math.Max(image.Width, image.Height) >= LargeTexture ? Math.Min(skip, levels.Length - 1) : 0;
+        var levels = PixelChain.FromTop(data, image.Width, image.Height);
+        var dropped = Math.Max(image.Width, image.Height) >= LargeTexture ? Math.Min(skip, levels.Count - 1) : 0;
         if (dropped > 0)
-            levels = levels[dropped..];
+        {
+            using var whole = levels;
+            levels = whole.From(dropped);
+        }
+
         return new Decoded(image.Width, image.Height, levels, null, skip) { Dropped = dropped };
     }
 
@@ -401,26 +415,26 @@ internal sealed partial class TextureCache : IDisposable
     /// </summary>
     internal static readonly DecodeBudget Budget = new(24L << 20);
 
+    /// <summary>The decoded picture onto the device, as a new texture; its pixels are freed whatever happens.</summary>
     private Texture2D? Upload(string name, Decoded decoded)
     {
-        if (decoded.Levels is null)
+        using var pixels = decoded.Pixels;
+        if (pixels is null)
         {
             engine.Log.Warning($"texture '{name}' could not be read ({decoded.Error}); drawn as a grey placeholder");
             return null;
         }
 
+        Texture2D? tex = null;
         try
         {
-            var mipmapped = decoded.Levels.Length > 1;
-            var tex = released.Take(decoded.LevelWidth, decoded.LevelHeight, decoded.Levels.Length);
-            if (tex is not null)
-                rewritten = true;
-            else
-                tex = new Texture2D(device, decoded.LevelWidth, decoded.LevelHeight, mipmapped, SurfaceFormat.Color);
-            for (var i = 0; i < decoded.Levels.Length && i < tex.LevelCount; i++)
+            tex = new Texture2D(device, pixels.Width, pixels.Height, pixels.Count > 1, SurfaceFormat.Color);
+            for (var i = 0; i < pixels.Count && i < tex.LevelCount; i++)
             {
-                tex.SetData(i, null, decoded.Levels[i], 0, decoded.Levels[i].Length);
-                uploaded += decoded.Levels[i].Length;
+                var level = pixels.Level(i);
+                if (writes is null || !writes.Write(tex, i, pixels.LevelWidth(i), pixels.LevelHeight(i), level))
+                    tex.SetData(i, null, level.ToArray(), 0, level.Length);
+                uploaded += level.Length;
             }
 
             tex.Tag = decoded.Dropped > 0 ? new FileSize(decoded.Width, decoded.Height) : null;
@@ -430,6 +444,7 @@ internal sealed partial class TextureCache : IDisposable
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
+            tex?.Dispose();
             engine.Log.Warning($"texture '{name}' could not be made ({e.Message}); drawn as a grey placeholder");
             return null;
         }
@@ -446,60 +461,6 @@ internal sealed partial class TextureCache : IDisposable
             rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
             rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
         }
-    }
-
-    /// <summary>
-    /// The picture and a full chain of smaller levels down to 1x1, each a 2x2 average of the one above (exact
-    /// for premultiplied colours): art made for large windows stays smooth when a small window shows it at a
-    /// fraction of its size.
-    /// </summary>
-    internal static byte[][] MipChain(byte[] top, int width, int height)
-    {
-        var count = 1;
-        for (int w = width, h = height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-            count++;
-        var levels = new byte[count][];
-        levels[0] = top;
-        var level = top;
-        int lw = width, lh = height;
-        for (var i = 1; i < count; i++)
-        {
-            var nw = Math.Max(1, lw / 2);
-            var nh = Math.Max(1, lh / 2);
-            var next = new byte[nw * nh * 4];
-            if (lw >= 2 && lh >= 2)
-            {
-                // No edge to repeat: every block of 2x2 is whole.
-                for (var y = 0; y < nh; y++)
-                    PngDecoder.HalveRow(level.AsSpan(2 * y * lw * 4, lw * 4), level.AsSpan((2 * y + 1) * lw * 4, lw * 4), next.AsSpan(y * nw * 4, nw * 4), nw);
-                levels[i] = next;
-                level = next;
-                lw = nw;
-                lh = nh;
-                continue;
-            }
-
-            for (var y = 0; y < nh; y++)
-            {
-                var r0 = Math.Min(2 * y, lh - 1) * lw * 4;
-                var r1 = Math.Min(2 * y + 1, lh - 1) * lw * 4;
-                var o = y * nw * 4;
-                for (var x = 0; x < nw; x++)
-                {
-                    var c0 = Math.Min(2 * x, lw - 1) * 4;
-                    var c1 = Math.Min(2 * x + 1, lw - 1) * 4;
-                    for (var k = 0; k < 4; k++)
-                        next[o + x * 4 + k] = (byte)((level[r0 + c0 + k] + level[r0 + c1 + k] + level[r1 + c0 + k] + level[r1 + c1 + k] + 2) >> 2);
-                }
-            }
-
-            levels[i] = next;
-            level = next;
-            lw = nw;
-            lh = nh;
-        }
-
-        return levels;
     }
 
     private static Texture2D MakeFallback(GraphicsDevice device)
@@ -529,9 +490,8 @@ internal sealed partial class TextureCache : IDisposable
             t?.Dispose();
         textures.Clear();
         opaque.Clear();
-        released.Clear();
         foreach (var job in pending.Values)
-            job.Cancel.Cancel();
+            CallOff(job);
         pending.Clear();
         ForgetReadAhead();
         Fallback.Dispose();
