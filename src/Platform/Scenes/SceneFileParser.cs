@@ -304,7 +304,7 @@ internal static class SceneFileParser
     }
 
     /// <summary>A public instance field (not read-only) or a public property with a public setter, exact case.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "The owner is a component or a plain type a setting holds. " + KeptWhole.Components + " " + KeptWhole.PlainTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "The owner is a component or a plain type a setting holds: one of the game's own types, kept whole in a trimmed build, or a Dictionary<,>, which has no settable field or property to find, trimmed or not.")]
     internal static MemberInfo? FindMember(Type type, string name) => Members.GetOrAdd((type, name), static key =>
     {
         var (t, n) = key;
