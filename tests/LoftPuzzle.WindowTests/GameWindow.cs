@@ -31,12 +31,13 @@ internal sealed class GameWindow : IDisposable
 
     public ImageResult Picture(string name) => Screenshots.Load(PathOf(name));
 
-    /// <summary>Plays <paramref name="script"/> in a window on an Xvfb screen of <paramref name="screen"/>; every expectation must hold.</summary>
+    /// <summary>Plays <paramref name="script"/> in a window on an Xvfb screen of <paramref name="screen"/>; it must end well, with no texture drawn larger than its largest use.</summary>
     public ScriptRun Play(string script, string screen = Xvfb.DefaultScreen)
     {
         var (exit, stdout, stderr) = Xvfb.Run(Game(script), screen);
         var run = ScriptRun.Parse(exit, stdout);
         Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        OutgrownPictures.AssertNone(stdout);
         return run;
     }
 

@@ -376,7 +376,7 @@ internal sealed partial class RealInput : IDisposable
         return string.Join(' ', parts);
     }).ToList();
 
-    /// <summary>Waits for the game to end its script and close; its exit code must be <paramref name="exit"/>.</summary>
+    /// <summary>Waits for the game to end its script and close; its exit code must be <paramref name="exit"/>, and no texture drawn larger than its largest use.</summary>
     public ScriptRun Finish(int exit = 0, double seconds = 60)
     {
         if (!game!.WaitForExit(TimeSpan.FromSeconds(seconds)))
@@ -391,6 +391,7 @@ internal sealed partial class RealInput : IDisposable
             text = stdout.ToString();
         var run = ScriptRun.Parse(game.ExitCode, text);
         Assert.True(game.ExitCode == exit, $"exit {game.ExitCode}, not {exit}\n{Output}");
+        OutgrownPictures.AssertNone(text);
         return run;
     }
 

@@ -30,6 +30,9 @@ public sealed class PngDecoderTests : IDisposable
             var skips = Math.Max(w, h) >= TextureCache.LargeTexture ? new[] { 0, 1, 2 } : new[] { 0 };
             foreach (var skip in skips)
                 AssertSame(TextureCache.DecodeAnyKind(bytes, skip), TextureCache.Decode(path, skip), $"{Path.GetFileName(path)} at skip {skip}");
+            // Of any size, with a largest use recorded that never samples the top levels.
+            foreach (var skip in new[] { 1, 2 })
+                AssertSame(TextureCache.DecodeAnyKind(bytes, skip, 1f), TextureCache.Decode(path, skip, default, 1f), $"{Path.GetFileName(path)} at skip {skip}, used at its size");
         }
     }
 
@@ -54,7 +57,10 @@ public sealed class PngDecoderTests : IDisposable
         File.WriteAllBytes(path, png);
         Assert.NotNull(PngDecoder.TryReadHeader(png));
         foreach (var skip in new[] { 0, 1, 2 })
+        {
             AssertSame(TextureCache.DecodeAnyKind(png, skip), TextureCache.Decode(path, skip), $"{kind} at skip {skip}");
+            AssertSame(TextureCache.DecodeAnyKind(png, skip, 0.5f), TextureCache.Decode(path, skip, default, 0.5f), $"{kind} at skip {skip}, used at half its size");
+        }
     }
 
     [Fact]
@@ -200,7 +206,7 @@ public sealed class PngDecoderTests : IDisposable
     private static void AssertSame(TextureCache.Decoded expected, TextureCache.Decoded actual, string what)
     {
         Assert.True(actual.Error is null, $"{what}: {actual.Error}");
-        Assert.Equal((expected.Width, expected.Height, expected.Dropped, expected.Skip), (actual.Width, actual.Height, actual.Dropped, actual.Skip));
+        Assert.Equal((expected.Width, expected.Height, expected.Dropped, expected.Skip, expected.LargestUse), (actual.Width, actual.Height, actual.Dropped, actual.Skip, actual.LargestUse));
         using var expectedPixels = expected.Pixels!;
         using var actualPixels = actual.Pixels!;
         Assert.Equal((expectedPixels.Width, expectedPixels.Height, expectedPixels.Count), (actualPixels.Width, actualPixels.Height, actualPixels.Count));
@@ -231,7 +237,7 @@ public sealed class PngDecoderTests : IDisposable
     }
 
     /// <summary>Writes small PNGs: every row with its own filter (all five in turn), the data split over two chunks, a text chunk in between.</summary>
-    private static class Png
+    internal static class Png
     {
         public static byte[] Random(int width, int height, int colorType, bool transparency, int seed)
         {

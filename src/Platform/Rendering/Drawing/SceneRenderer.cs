@@ -85,6 +85,7 @@ public sealed partial class SceneRenderer : IDisposable
         AskForScene();
         if (sweepDue)
             FrameShown();
+        textures.ReloadOutgrown();
         if (textures.FitToWindow(device.PresentationParameters.BackBufferHeight))
         {
             foreach (var name in sceneTextures)
@@ -224,6 +225,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         sweep.SceneLoaded();
+        largestUses?.Write(engine.Log);
         textsWarmed = false;
         textures.Retain(sceneTextures);
         sceneAsked = false;
@@ -403,7 +405,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void DrawSprite(SpriteRenderer r, float pixelsPerUnit, Camera camera, int screenHeight)
     {
-        var tex = textures.Get(r.Sprite, out _);
+        var tex = textures.Get(r.Sprite, out var missing);
         var (fileWidth, fileHeight) = TextureCache.SizeOf(tex);
         var size = r.WorldSize(fileWidth, fileHeight) * pixelsPerUnit;
         var at = camera.WorldToScreen(r.Transform.Position);
@@ -413,6 +415,9 @@ public sealed partial class SceneRenderer : IDisposable
             effects |= SpriteEffects.FlipHorizontally;
         if (r.FlipY ^ (scale.Y < 0))
             effects |= SpriteEffects.FlipVertically;
+        var drawn = new XnaVector2(size.X / tex.Width, size.Y / tex.Height);
+        if (!missing)
+            Measure(r.Sprite, tex, drawn, screenHeight);
         list.Add(
             tex,
             new XnaVector2(at.X, screenHeight - at.Y),
@@ -420,7 +425,7 @@ public sealed partial class SceneRenderer : IDisposable
             Premultiplied(r.Color),
             -AngleZ(r.Transform.Rotation),
             new XnaVector2(tex.Width / 2f, tex.Height / 2f),
-            new XnaVector2(size.X / tex.Width, size.Y / tex.Height),
+            drawn,
             effects);
     }
 
@@ -466,7 +471,7 @@ public sealed partial class SceneRenderer : IDisposable
         var color = WithFeedback(image, image.Color);
         if (image.Sprite.Length > 0)
         {
-            var tex = textures.Get(image.Sprite, out _);
+            var tex = textures.Get(image.Sprite, out var missing);
             if (image.PreserveAspect)
             {
                 var (fileWidth, fileHeight) = TextureCache.SizeOf(tex);
@@ -474,6 +479,9 @@ public sealed partial class SceneRenderer : IDisposable
             }
 
             var angle = -AngleZ(image.Transform.Rotation);
+            var drawn = new XnaVector2(box.Width / tex.Width, box.Height / tex.Height);
+            if (!missing)
+                Measure(image.Sprite, tex, drawn, screenHeight);
             list.Add(
                 tex,
                 new XnaVector2(box.X + box.Width / 2f, box.Y + box.Height / 2f),
@@ -481,7 +489,7 @@ public sealed partial class SceneRenderer : IDisposable
                 Premultiplied(color),
                 angle,
                 new XnaVector2(tex.Width / 2f, tex.Height / 2f),
-                new XnaVector2(box.Width / tex.Width, box.Height / tex.Height),
+                drawn,
                 SpriteEffects.None);
             return;
         }
@@ -597,6 +605,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         engine.Scenes.SceneLoaded -= onSceneLoaded;
         engine.FrameEnded -= onFrameEnded;
+        largestUses?.Write(engine.Log);
         batch.Dispose();
         DropBackLayer();
         textures.Dispose();

@@ -53,8 +53,9 @@ internal sealed partial class TextureCache
     internal static PicturesAhead ReadAhead(Resources resources, IEnumerable<string> names, int windowHeight)
     {
         var skip = LevelsLeftOutFor(windowHeight);
+        var uses = PictureLevels.Read(resources, null);
         var jobs = new Dictionary<string, Job>(StringComparer.Ordinal);
-        var order = new List<(string Path, long Bytes, TaskCompletionSource<Decoded> Result, CancellationToken Token)>();
+        var order = new List<(string Path, long Bytes, float Use, TaskCompletionSource<Decoded> Result, CancellationToken Token)>();
         foreach (var name in names)
         {
             if (name.Length == 0 || jobs.ContainsKey(name) || resources.FindFile("textures/" + name, ".png") is not { } path)
@@ -62,7 +63,7 @@ internal sealed partial class TextureCache
             var cancel = new CancellationTokenSource();
             var result = new TaskCompletionSource<Decoded>(TaskCreationOptions.RunContinuationsAsynchronously);
             jobs.Add(name, new Job(result.Task, cancel));
-            order.Add((path, new FileInfo(path).Length, result, cancel.Token));
+            order.Add((path, new FileInfo(path).Length, uses.LargestUse(name), result, cancel.Token));
         }
 
         // One worker, the largest file first: the window's thread and the display server keep the other cores
@@ -72,12 +73,12 @@ internal sealed partial class TextureCache
         {
             _ = Task.Run(() =>
             {
-                foreach (var (path, _, result, token) in order)
+                foreach (var (path, _, use, result, token) in order)
                 {
                     // Each ends as its own decode on a worker would have, a fault included.
                     try
                     {
-                        result.SetResult(Decode(path, skip, token));
+                        result.SetResult(Decode(path, skip, token, use));
                     }
                     catch (Exception e)
                     {

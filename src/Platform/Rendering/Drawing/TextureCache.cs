@@ -32,6 +32,7 @@ internal sealed partial class TextureCache : IDisposable
         this.device = device;
         this.engine = engine;
         writes = TextureWrites.Open(out _);
+        levels = PictureLevels.Read(engine.Resources, engine.Log);
         Fallback = MakeFallback(device);
     }
 
@@ -127,7 +128,7 @@ internal sealed partial class TextureCache : IDisposable
         }
 
         if (!TakeAhead(name))
-            StartDecoding(name, path, SkipLevels);
+            StartDecoding(name, path, SkipLevels, levels.LargestUse(name));
     }
 
     /// <summary>
@@ -135,11 +136,11 @@ internal sealed partial class TextureCache : IDisposable
     /// for every picture on the screen: what the worker's closure holds is made only for a texture really
     /// on its way, never on the frames that find it loaded.
     /// </summary>
-    private void StartDecoding(string name, string path, int skip)
+    private void StartDecoding(string name, string path, int skip, float largestUse)
     {
         var cancel = new CancellationTokenSource();
         var token = cancel.Token;
-        pending.Add(name, new Job(Task.Run(() => Decode(path, skip, token)), cancel));
+        pending.Add(name, new Job(Task.Run(() => Decode(path, skip, token, largestUse)), cancel));
     }
 
     /// <summary>Returns when a texture on its way is decoded (at once when one is), or after <paramref name="longest"/>.</summary>
@@ -176,10 +177,10 @@ internal sealed partial class TextureCache : IDisposable
             if (done.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) > budget)
                 break;
             done.Add(name);
-            if (task.Result.Skip != SkipLevels)
+            if (!DecodedForNow(name, task.Result))
             {
                 task.Result.Pixels?.Dispose();
-                stale.Add(name);   // decoded for another window size: asked for again below
+                stale.Add(name);   // decoded for another window size or use: asked for again below
                 continue;
             }
 
@@ -275,7 +276,7 @@ internal sealed partial class TextureCache : IDisposable
     {
         if (!textures.TryGetValue(name, out var tex))
         {
-            if (pending.Remove(name, out var job) && job.Task.Result.Skip == SkipLevels)
+            if (pending.Remove(name, out var job) && DecodedForNow(name, job.Task.Result))
             {
                 tex = Upload(name, job.Task.Result);
             }
@@ -287,7 +288,7 @@ internal sealed partial class TextureCache : IDisposable
                 if (path is null)
                     MarkMissing(name);
                 else
-                    tex = Upload(name, Decode(path, SkipLevels));
+                    tex = Upload(name, Decode(path, SkipLevels, default, levels.LargestUse(name)));
             }
 
             textures[name] = tex;
@@ -319,7 +320,7 @@ internal sealed partial class TextureCache : IDisposable
 
     /// <summary>
     /// A decoded picture: the file's size, the levels of its chain kept (premultiplied RGBA, the first
-    /// <paramref name="Skip"/> of a large one left out; freed once on the device), or why it could not be read.
+    /// <see cref="Dropped"/> left out for a window that leaves out <paramref name="Skip"/>; freed once on the device), or why it could not be read.
     /// </summary>
     internal sealed record Decoded(int Width, int Height, PixelChain? Pixels, string? Error, int Skip = 0)
     {
@@ -330,19 +331,26 @@ internal sealed partial class TextureCache : IDisposable
         /// <summary>The levels actually left out (none of a small texture).</summary>
         public int Dropped { get; init; }
 
+        /// <summary>The picture's largest use it was decoded for (0: none recorded).</summary>
+        public float LargestUse { get; init; }
+
         /// <summary>The file has no alpha: every pixel is opaque.</summary>
         public bool Opaque { get; init; }
     }
 
-    /// <summary>Reads and decodes a PNG with its smaller levels, leaving out the <paramref name="skip"/> largest of a large one; runs on any thread and never throws.</summary>
-    internal static Decoded Decode(string path, int skip = 0, CancellationToken cancel = default)
+    /// <summary>
+    /// Reads and decodes a PNG with its smaller levels, leaving out the largest a window that leaves out
+    /// <paramref name="skip"/> can do without (<see cref="PictureLevels.LeftOut"/>, for a picture whose largest
+    /// use is <paramref name="largestUse"/>); runs on any thread and never throws.
+    /// </summary>
+    internal static Decoded Decode(string path, int skip = 0, CancellationToken cancel = default, float largestUse = 0)
     {
         try
         {
             if (cancel.IsCancellationRequested)
                 return new Decoded(0, 0, null, "no longer wanted", skip);
             var file = File.ReadAllBytes(path);
-            return DecodeFile(file, skip, cancel);
+            return DecodeFile(file, skip, cancel, largestUse);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException or IndexOutOfRangeException or NotSupportedException or OverflowException)
         {
@@ -354,20 +362,20 @@ internal sealed partial class TextureCache : IDisposable
     /// Decodes a picture file's bytes as <see cref="Decode"/> does; throws <see cref="InvalidDataException"/>
     /// (or an I/O error) for a file that is no picture the game can use.
     /// </summary>
-    internal static Decoded DecodeFile(byte[] file, int skip, CancellationToken cancel = default)
+    internal static Decoded DecodeFile(byte[] file, int skip, CancellationToken cancel = default, float largestUse = 0)
     {
         var header = PngDecoder.TryReadHeader(file);
         if (header is null)
-            return DecodeAnyKind(file, skip);
+            return DecodeAnyKind(file, skip, largestUse);
         var levels = PixelChain.LevelsOf(header.Width, header.Height);
-        var dropped = Math.Max(header.Width, header.Height) >= LargeTexture ? Math.Min(skip, levels - 1) : 0;
+        var dropped = Math.Min(PictureLevels.LeftOut(skip, largestUse, header.Width, header.Height), levels - 1);
         while (dropped > 0 && ((header.Width >> (dropped - 1)) < 2 || (header.Height >> (dropped - 1)) < 2))
             dropped--;
         var kept = (long)Math.Max(1, header.Width >> dropped) * Math.Max(1, header.Height >> dropped) * 4;
         using var lease = Budget.Take(kept + kept / 3);
         if (cancel.IsCancellationRequested)
             return new Decoded(0, 0, null, "no longer wanted", skip);
-        return new Decoded(header.Width, header.Height, PngDecoder.Decode(file, header, dropped), null, skip) { Dropped = dropped, Opaque = header.ColorType is 0 or 2 };
+        return new Decoded(header.Width, header.Height, PngDecoder.Decode(file, header, dropped), null, skip) { Dropped = dropped, LargestUse = largestUse, Opaque = header.ColorType is 0 or 2 };
     }
 
     /// <summary>
@@ -376,7 +384,7 @@ internal sealed partial class TextureCache : IDisposable
     /// which reads a dozen other formats, sees it; so is a picture larger than a texture may be, before its
     /// memory is taken. The decoder's complaints about a damaged file come out as <see cref="InvalidDataException"/>.
     /// </summary>
-    internal static Decoded DecodeAnyKind(byte[] file, int skip)
+    internal static Decoded DecodeAnyKind(byte[] file, int skip, float largestUse = 0)
     {
         if (!PngDecoder.HasSignature(file))
             throw new InvalidDataException("it is not a PNG picture");
@@ -398,14 +406,14 @@ internal sealed partial class TextureCache : IDisposable
         var data = image.Data;
         Premultiply(data);
         var levels = PixelChain.FromTop(data, image.Width, image.Height);
-        var dropped = Math.Max(image.Width, image.Height) >= LargeTexture ? Math.Min(skip, levels.Count - 1) : 0;
+        var dropped = Math.Min(PictureLevels.LeftOut(skip, largestUse, image.Width, image.Height), levels.Count - 1);
         if (dropped > 0)
         {
             using var whole = levels;
             levels = whole.From(dropped);
         }
 
-        return new Decoded(image.Width, image.Height, levels, null, skip) { Dropped = dropped };
+        return new Decoded(image.Width, image.Height, levels, null, skip) { Dropped = dropped, LargestUse = largestUse };
     }
 
     /// <summary>
