@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Measures the largest size each texture is drawn at over the whole game and writes the table the texture
 # cache chooses levels by (src/LoftPuzzle/assets/textures/largest-use.txt: "name s" a line, s the largest
-# draw as a share of the file's size in a window 1440 pixels high). Plays, in real windows under Xvfb, every
+# draw as a share of the file's size in a window 1440 pixels high, a turned draw counting as up to 1.41 times
+# larger). Plays, in real windows under Xvfb, every
 # level's winning road (tests/LoftPuzzle.Tests/Levels/Winning) with its win panel, each level with the bread
 # taken at once (its fail, where that fails) and largest-use/menus.play (the menus, every window and panel),
 # at 16:9, 4:3 and 21:9 (1280x720, 960x720, 1680x720), in English and Russian; the game writes what it drew

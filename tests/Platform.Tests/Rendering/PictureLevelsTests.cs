@@ -136,6 +136,19 @@ public sealed class PictureLevelsTests
         Assert.Equal(ofTop, PictureLevels.OfKeptTop(ofFile, fileWidth, keptWidth), 5);
     }
 
+    /// <summary>A turn in degrees and how much larger than its size a draw counts.</summary>
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(90f, 1f)]
+    [InlineData(-180f, 1f)]
+    [InlineData(45f, 1.41421f)]
+    [InlineData(-135f, 1.41421f)]
+    [InlineData(30f, 1.1547f)]
+    public void A_turned_draw_counts_as_larger_by_the_largest_of_its_cosine_and_sine(float degrees, float factor)
+    {
+        Assert.Equal(0.6f * factor, PictureLevels.Turned(0.6f, degrees * MathF.PI / 180f), 4);
+    }
+
     [Fact]
     public void A_large_texture_without_a_record_that_is_drawn_larger_gets_one_from_the_guard()
     {

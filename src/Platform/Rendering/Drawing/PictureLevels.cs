@@ -119,6 +119,16 @@ internal sealed class PictureLevels
     }
 
     /// <summary>
+    /// The size a draw at <paramref name="ofFile"/> times its file's size, turned by <paramref name="angle"/>
+    /// (radians), counts as when levels are chosen: the software renderer, as OpenGL allows, takes the level
+    /// of detail from the largest step along u or v per screen pixel rather than from the step's length, so a
+    /// turned picture samples as one up to 1.41 times larger (at 45 degrees) and its top level is blended in
+    /// where an upright one of its size would not touch it.
+    /// </summary>
+    public static float Turned(float ofFile, float angle) =>
+        ofFile / MathF.Max(MathF.Abs(MathF.Cos(angle)), MathF.Abs(MathF.Sin(angle)));
+
+    /// <summary>
     /// A draw of <paramref name="name"/> at <paramref name="topScale"/> times its kept top level (<see cref="OfKeptTop"/>), which was
     /// drawn at <paramref name="use"/> times its file's size as a 1440-high window would draw it. True (with
     /// one warning for the picture, ever) when that is larger than the kept level holds: the picture's record

@@ -22,17 +22,19 @@ public sealed partial class SceneRenderer
 
     /// <summary>
     /// A draw of the texture <paramref name="tex"/> of <paramref name="name"/> at <paramref name="scale"/> (screen
-    /// pixels per texel of its kept top level) in a window <paramref name="screenHeight"/> pixels high. A frame
-    /// laid out for another window size (the one in which the window changed size) tells nothing of a
-    /// picture's use and is passed over.
+    /// pixels per texel of its kept top level), turned by <paramref name="angle"/>, in a window
+    /// <paramref name="screenHeight"/> pixels high. A frame laid out for another window size (the one in which
+    /// the window changed size) tells nothing of a picture's use and is passed over.
     /// </summary>
-    private void Measure(string name, Texture2D tex, XnaVector2 scale, int screenHeight)
+    private void Measure(string name, Texture2D tex, XnaVector2 scale, float angle, int screenHeight)
     {
         var leftOut = TextureCache.LeavesOutLevels(tex);
         if ((!leftOut && largestUses is null) || screenHeight != engine.Input.ScreenHeight)
             return;
         var (fileWidth, fileHeight) = TextureCache.SizeOf(tex);
         var ofFile = MathF.Max(MathF.Abs(scale.X) * tex.Width / fileWidth, MathF.Abs(scale.Y) * tex.Height / fileHeight);
+        if (angle != 0)
+            ofFile = PictureLevels.Turned(ofFile, angle);
         var use = ofFile * (ArtHeight / Math.Max(1, screenHeight));
         largestUses?.Note(name, use);
         if (!leftOut)

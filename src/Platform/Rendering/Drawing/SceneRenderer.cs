@@ -416,14 +416,15 @@ public sealed partial class SceneRenderer : IDisposable
         if (r.FlipY ^ (scale.Y < 0))
             effects |= SpriteEffects.FlipVertically;
         var drawn = new XnaVector2(size.X / tex.Width, size.Y / tex.Height);
+        var angle = -AngleZ(r.Transform.Rotation);
         if (!missing)
-            Measure(r.Sprite, tex, drawn, screenHeight);
+            Measure(r.Sprite, tex, drawn, angle, screenHeight);
         list.Add(
             tex,
             new XnaVector2(at.X, screenHeight - at.Y),
             null,
             Premultiplied(r.Color),
-            -AngleZ(r.Transform.Rotation),
+            angle,
             new XnaVector2(tex.Width / 2f, tex.Height / 2f),
             drawn,
             effects);
@@ -481,7 +482,7 @@ public sealed partial class SceneRenderer : IDisposable
             var angle = -AngleZ(image.Transform.Rotation);
             var drawn = new XnaVector2(box.Width / tex.Width, box.Height / tex.Height);
             if (!missing)
-                Measure(image.Sprite, tex, drawn, screenHeight);
+                Measure(image.Sprite, tex, drawn, angle, screenHeight);
             list.Add(
                 tex,
                 new XnaVector2(box.X + box.Width / 2f, box.Y + box.Height / 2f),
