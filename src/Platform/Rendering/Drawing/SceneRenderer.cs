@@ -227,7 +227,8 @@ public sealed partial class SceneRenderer : IDisposable
         sweep.SceneLoaded();
         largestUses?.Write(engine.Log);
         textsWarmed = false;
-        textures.Retain(sceneTextures);
+        if (textures.Retain(sceneTextures))
+            LetGoOfBoundPictures();
         sceneAsked = false;
     }
 
@@ -243,6 +244,25 @@ public sealed partial class SceneRenderer : IDisposable
         sceneAsked = true;
         foreach (var name in sceneTextures)
             textures.Request(name);
+    }
+
+    private RenderTarget2D? tiny;
+
+    /// <summary>
+    /// The software renderer keeps the pictures the last frame drew with bound until the next draw, freed or
+    /// not, and the next draw is the new scene's first frame, once all its pictures are in: the last frame's
+    /// panel and advert stayed in memory beside the new room while it loaded. One pixel drawn into a picture
+    /// of its own binds another in their place (nothing on the screen changes; the next frame drawn draws the
+    /// whole window).
+    /// </summary>
+    private void LetGoOfBoundPictures()
+    {
+        tiny ??= new RenderTarget2D(device, 1, 1, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        device.SetRenderTarget(tiny);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(textures.Fallback, Vector2.Zero, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), XnaColor.White);
+        batch.End();
+        device.SetRenderTarget(null);
     }
 
     private void CollectTextures(Transform t)
@@ -608,6 +628,7 @@ public sealed partial class SceneRenderer : IDisposable
         engine.FrameEnded -= onFrameEnded;
         largestUses?.Write(engine.Log);
         batch.Dispose();
+        tiny?.Dispose();
         DropBackLayer();
         textures.Dispose();
         shapes.Dispose();

@@ -200,8 +200,9 @@ internal sealed partial class TextureCache : IDisposable
     /// Lets go of every texture whose name is not in <paramref name="keep"/> (a scene that no longer shows it):
     /// loaded ones are freed on the device at once, before the next scene's pictures take their place, and
     /// ones still on their way are called off (a decode not yet begun never starts; one done is freed).
+    /// True when some texture was freed.
     /// </summary>
-    public void Retain(IReadOnlySet<string> keep)
+    public bool Retain(IReadOnlySet<string> keep)
     {
         foreach (var (name, tex) in textures)
         {
@@ -241,6 +242,7 @@ internal sealed partial class TextureCache : IDisposable
         }
 
         done.Clear();
+        return freed;
     }
 
     /// <summary>Frees a texture let go of: on the device at once where OpenGL can be reached.</summary>
