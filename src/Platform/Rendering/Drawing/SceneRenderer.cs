@@ -141,7 +141,7 @@ public sealed partial class SceneRenderer : IDisposable
             WarmTexts(device.Viewport.Height);
         }
 
-        CollectWhileHeld();
+        GiveBackWhileHeld();
         return false;
     }
 
@@ -173,17 +173,18 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// While a frame is held: hands decoded textures to the device for a few milliseconds (and has their
-    /// decoded copies collected once enough of them piled up); true when none is on its way.
+    /// While a frame is held: hands decoded textures to the device for a few milliseconds (and has the pages
+    /// their freed copies left in the C heap given back once enough of them went onto the device); true when
+    /// none is on its way.
     /// </summary>
     public bool PumpTextures()
     {
         var done = textures.Pump(UploadBudget);
-        CollectWhileHeld();
+        GiveBackWhileHeld();
         return done;
     }
 
-    private void CollectWhileHeld()
+    private void GiveBackWhileHeld()
     {
         if (sweep.FrameHeld(textures.TakeUploaded()))
             Hosting.NativeHeap.GiveBackFreed();
@@ -308,7 +309,6 @@ public sealed partial class SceneRenderer : IDisposable
         DrawMasks(vp.Width, vp.Height);
         DrawPadCursor(vp.Height);
         recorded = true;
-
         return !(list.SameAsShown() && clearColor == shownClear && recordedSize == shownSize);
     }
 

@@ -13,8 +13,6 @@ namespace LoftPuzzle.Platform.Rendering.Drawing;
 /// </summary>
 internal sealed unsafe class ScreenCopy
 {
-    private const uint Texture2DTarget = 0x0DE1;      // GL_TEXTURE_2D
-    private const uint TextureBinding2D = 0x8069;     // GL_TEXTURE_BINDING_2D
 
     private readonly delegate* unmanaged[Cdecl]<uint, int*, void> getIntegerv;
     private readonly delegate* unmanaged[Cdecl]<uint, uint, void> bindTexture;
@@ -66,9 +64,9 @@ internal sealed unsafe class ScreenCopy
     public void Copy(int texture, int width, int height)
     {
         int bound;
-        getIntegerv(TextureBinding2D, &bound);
-        bindTexture(Texture2DTarget, (uint)texture);
-        copyTexSubImage2D(Texture2DTarget, 0, 0, 0, 0, 0, width, height);
-        bindTexture(Texture2DTarget, (uint)bound);
+        getIntegerv(SdlGl.TextureBinding2D, &bound);
+        bindTexture(SdlGl.Texture2D, (uint)texture);
+        copyTexSubImage2D(SdlGl.Texture2D, 0, 0, 0, 0, 0, width, height);
+        bindTexture(SdlGl.Texture2D, (uint)bound);
     }
 }

@@ -9,6 +9,12 @@ namespace LoftPuzzle.Platform.Rendering.Drawing;
 /// </summary>
 internal static unsafe class SdlGl
 {
+    /// <summary>GL_TEXTURE_2D.</summary>
+    public const uint Texture2D = 0x0DE1;
+
+    /// <summary>GL_TEXTURE_BINDING_2D: the texture bound to it now.</summary>
+    public const uint TextureBinding2D = 0x8069;
+
     private static readonly string[] SdlNames = { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib" };
 
     /// <summary>

@@ -15,8 +15,6 @@ namespace LoftPuzzle.Platform.Rendering.Drawing;
 /// </summary>
 internal sealed unsafe class TextureWrites
 {
-    private const uint Texture2DTarget = 0x0DE1;      // GL_TEXTURE_2D
-    private const uint TextureBinding2D = 0x8069;     // GL_TEXTURE_BINDING_2D
     private const uint UnpackAlignment = 0x0CF5;      // GL_UNPACK_ALIGNMENT
     private const uint Rgba = 0x1908;                 // GL_RGBA
     private const uint UnsignedByte = 0x1401;         // GL_UNSIGNED_BYTE
@@ -60,13 +58,13 @@ internal sealed unsafe class TextureWrites
         if (pixels.Length < 4L * width * height)
             throw new ArgumentException($"{pixels.Length} bytes for a {width}x{height} level", nameof(pixels));
         int bound;
-        getIntegerv(TextureBinding2D, &bound);
-        bindTexture(Texture2DTarget, (uint)name);
+        getIntegerv(SdlGl.TextureBinding2D, &bound);
+        bindTexture(SdlGl.Texture2D, (uint)name);
         // Rows of whole 4-byte pixels: MonoGame sets the same before each of its own writes.
         pixelStorei(UnpackAlignment, 4);
         fixed (byte* p = pixels)
-            texSubImage2D(Texture2DTarget, level, 0, 0, width, height, Rgba, UnsignedByte, p);
-        bindTexture(Texture2DTarget, (uint)bound);
+            texSubImage2D(SdlGl.Texture2D, level, 0, 0, width, height, Rgba, UnsignedByte, p);
+        bindTexture(SdlGl.Texture2D, (uint)bound);
         return true;
     }
 
